@@ -1,0 +1,252 @@
+using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Input;
+using Meadow.Platform.Physics;
+using Meadow.Platform.Rendering;
+using Meadow.Platform.Timing;
+
+namespace Meadow.Platform.Scene;
+
+/// <summary>
+/// The running game: loaded scenes, the frame loop, and the services every component reaches through
+/// its scene (clock, scheduler, input, log, physics, screen, data folder). Nothing here is global, so tests
+/// run several runtimes side by side on fake clocks.
+/// <para>One frame (<see cref="Frame"/>) is: read the clock; Start for components not yet started;
+/// Update for every active component; the scheduler's delayed calls and coroutines; LateUpdate;
+/// deferred destruction; then, once the host has drawn, <see cref="EndFrame"/> resumes end-of-frame
+/// routines.</para>
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Scene> scenes = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> pendingStart = [];
+    private readonly List<object> pendingDestroy = [];
+    private readonly List<Behaviour> updateList = [];
+    private double lastFrameTime;
+    private bool inFrame;
+
+    public Runtime(IClock clock, DevLog? log = null, string? dataPath = null)
+    {
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
+        Log = log ?? new DevLog();
+        Scheduler = new Scheduler(clock);
+        Physics = new PhysicsWorld(this);
+        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "meadow-data");
+        lastFrameTime = clock.Now;
+        time = clock.Now;
+        DontDestroyScene = new Scene("DontDestroyOnLoad");
+        LoadAdditive(DontDestroyScene);
+    }
+
+    public IClock Clock { get; }
+    public DevLog Log { get; }
+    public Scheduler Scheduler { get; }
+    public InputState Input { get; } = new();
+    public PhysicsWorld Physics { get; }
+    public ScreenInfo Screen { get; } = new();
+
+    /// <summary>The app's persistent, per-user writable folder.</summary>
+    public string DataPath { get; set; }
+
+    public Scene DontDestroyScene { get; }
+    public Scene? ActiveScene { get; private set; }
+    public IReadOnlyList<Scene> LoadedScenes => scenes;
+
+    /// <summary>Clock time at the start of the current frame, in seconds.</summary>
+    public double time { get; private set; }
+
+    public float deltaTime { get; private set; }
+    public long frameCount { get; private set; }
+
+    public Camera? MainCamera =>
+        AllObjects().Where(o => o.activeInHierarchy && o.tag == "MainCamera")
+            .Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is not null && c.enabled);
+
+    /// <summary>Replaces every loaded scene except the persistent one with <paramref name="scene"/>.</summary>
+    public void LoadSingle(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        foreach (Scene old in scenes.Where(s => s != DontDestroyScene).ToList())
+        {
+            Unload(old);
+        }
+
+        LoadAdditive(scene);
+        ActiveScene = scene;
+    }
+
+    public void LoadAdditive(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scenes.Contains(scene))
+        {
+            return;
+        }
+
+        scenes.Add(scene);
+        scene.runtime = this;
+        ActiveScene ??= scene == DontDestroyScene ? null : scene;
+        foreach (GameObject root in scene.Roots.ToList())
+        {
+            root.AttachToScene(scene);
+            root.OnHierarchyActiveMaybeChanged(false);
+        }
+    }
+
+    public void Unload(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        foreach (GameObject root in scene.Roots.ToList())
+        {
+            root.DestroyNow();
+        }
+
+        scenes.Remove(scene);
+        scene.runtime = null;
+        if (ActiveScene == scene)
+        {
+            ActiveScene = scenes.FirstOrDefault(s => s != DontDestroyScene);
+        }
+    }
+
+    /// <summary>Moves a root object into the scene that survives scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        DontDestroyScene.Add(go);
+    }
+
+    public GameObject? Find(string path)
+    {
+        foreach (Scene s in scenes)
+        {
+            GameObject? found = s.Find(path);
+            if (found is not null && found.activeInHierarchy)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public IEnumerable<GameObject> AllObjects() => scenes.ToList().SelectMany(s => s.AllObjects());
+
+    public T? FindFirst<T>()
+        where T : class =>
+        AllObjects().Where(o => o.activeInHierarchy).Select(o => o.GetComponent<T>()).FirstOrDefault(c => c is not null);
+
+    /// <summary>Destroys an object (with its children) or a component at the end of this frame's update.</summary>
+    public void Destroy(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (inFrame)
+        {
+            pendingDestroy.Add(target);
+            return;
+        }
+
+        DestroyNow(target);
+    }
+
+    /// <summary>Runs one whole frame: <see cref="Update"/> then <see cref="EndFrame"/>.</summary>
+    public void Frame()
+    {
+        Update();
+        EndFrame();
+    }
+
+    public void Update()
+    {
+        inFrame = true;
+        double now = Clock.Now;
+        deltaTime = (float)(now - lastFrameTime);
+        lastFrameTime = now;
+        time = now;
+        frameCount++;
+
+        foreach (Behaviour b in pendingStart.ToList())
+        {
+            if (b.destroyed || b.started || !b.isActiveAndEnabled)
+            {
+                continue;
+            }
+
+            b.started = true;
+            pendingStart.Remove(b);
+            b.Start();
+        }
+
+        updateList.Clear();
+        updateList.AddRange(behaviours);
+        foreach (Behaviour b in updateList)
+        {
+            if (b.started && !b.destroyed && b.isActiveAndEnabled)
+            {
+                b.Update();
+            }
+        }
+
+        Scheduler.Update();
+
+        foreach (Behaviour b in updateList)
+        {
+            if (b.started && !b.destroyed && b.isActiveAndEnabled)
+            {
+                b.LateUpdate();
+            }
+        }
+
+        foreach (object target in pendingDestroy.ToList())
+        {
+            DestroyNow(target);
+        }
+
+        pendingDestroy.Clear();
+        behaviours.RemoveAll(b => b.destroyed);
+        inFrame = false;
+    }
+
+    public void EndFrame() => Scheduler.EndOfFrame();
+
+    internal void Register(Behaviour b)
+    {
+        if (b.destroyed || behaviours.Contains(b))
+        {
+            return;
+        }
+
+        behaviours.Add(b);
+        if (!b.started)
+        {
+            pendingStart.Add(b);
+        }
+    }
+
+    internal void StopAllFor(Behaviour b)
+    {
+        Scheduler.StopAll(b);
+        pendingStart.Remove(b);
+    }
+
+    private static void DestroyNow(object target)
+    {
+        switch (target)
+        {
+            case GameObject go:
+                go.DestroyNow();
+                break;
+            case Component c when c.gameObject is not null:
+                c.gameObject.DestroyComponentNow(c);
+                break;
+        }
+    }
+}
+
+/// <summary>The size of the drawing surface in pixels, set by the host each frame.</summary>
+public sealed class ScreenInfo
+{
+    public int width { get; set; } = 1280;
+    public int height { get; set; } = 800;
+    public float dpi { get; set; } = 96;
+}

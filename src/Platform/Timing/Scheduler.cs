@@ -1,0 +1,205 @@
+using System.Collections;
+
+namespace Meadow.Platform.Timing;
+
+/// <summary>Resume on the next frame's update pass (the same as yielding null).</summary>
+public sealed class WaitForNextFrame
+{
+    public static readonly WaitForNextFrame Instance = new();
+}
+
+/// <summary>Resume once the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resume on the first update at or after the given number of seconds of clock time.</summary>
+public sealed class WaitForSeconds(double seconds)
+{
+    public double Seconds { get; } = seconds;
+}
+
+/// <summary>Resume on the first update at which the condition is false.</summary>
+public sealed class WaitWhile(Func<bool> condition)
+{
+    public Func<bool> Condition { get; } = condition;
+}
+
+/// <summary>A running routine; stopping it drops it at its next resume point.</summary>
+public sealed class Coroutine
+{
+    internal Coroutine(object? owner, IEnumerator routine)
+    {
+        Owner = owner;
+        Stack.Push(routine);
+    }
+
+    public object? Owner { get; }
+    public bool IsDone { get; internal set; }
+    internal Stack<IEnumerator> Stack { get; } = new();
+    internal double WakeTime { get; set; }
+    internal Func<bool>? WaitCondition { get; set; }
+    internal bool WaitsForEndOfFrame { get; set; }
+}
+
+/// <summary>
+/// Coroutines and named delayed calls on an injected clock. <see cref="Update"/> runs once per frame
+/// after the components' updates; <see cref="EndOfFrame"/> after the frame has been drawn.
+/// A routine started during a pass first runs when started and is resumed from the next pass on.
+/// </summary>
+public sealed class Scheduler(IClock clock)
+{
+    private readonly List<Coroutine> routines = [];
+    private readonly List<DelayedCall> calls = [];
+
+    public IClock Clock { get; } = clock;
+
+    public int RunningCount => routines.Count;
+
+    public Coroutine Start(IEnumerator routine, object? owner = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine(owner, routine);
+        Advance(co);
+        if (!co.IsDone)
+        {
+            routines.Add(co);
+        }
+
+        return co;
+    }
+
+    public void Stop(Coroutine? co)
+    {
+        if (co is null)
+        {
+            return;
+        }
+
+        co.IsDone = true;
+        routines.Remove(co);
+    }
+
+    public void StopAll(object owner)
+    {
+        foreach (Coroutine co in routines.Where(r => ReferenceEquals(r.Owner, owner)).ToList())
+        {
+            Stop(co);
+        }
+
+        calls.RemoveAll(c => ReferenceEquals(c.Owner, owner));
+    }
+
+    /// <summary>Calls <paramref name="action"/> once <paramref name="delay"/> seconds from now.</summary>
+    public void Invoke(string name, double delay, Action action, object? owner = null)
+    {
+        calls.Add(new DelayedCall(name, Clock.Now + delay, action, owner));
+    }
+
+    public void CancelInvoke(string name, object? owner = null) =>
+        calls.RemoveAll(c => c.Name == name && (owner is null || ReferenceEquals(c.Owner, owner)));
+
+    public bool IsInvoking(string name, object? owner = null) =>
+        calls.Exists(c => c.Name == name && (owner is null || ReferenceEquals(c.Owner, owner)));
+
+    public void Update()
+    {
+        double now = Clock.Now;
+        foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
+        {
+            if (calls.Remove(call))
+            {
+                call.Action();
+            }
+        }
+
+        foreach (Coroutine co in routines.ToList())
+        {
+            if (co.IsDone || co.WaitsForEndOfFrame)
+            {
+                continue;
+            }
+
+            if (co.WakeTime > now)
+            {
+                continue;
+            }
+
+            if (co.WaitCondition is not null)
+            {
+                if (co.WaitCondition())
+                {
+                    continue;
+                }
+
+                co.WaitCondition = null;
+            }
+
+            Advance(co);
+        }
+
+        routines.RemoveAll(r => r.IsDone);
+    }
+
+    public void EndOfFrame()
+    {
+        foreach (Coroutine co in routines.Where(r => r.WaitsForEndOfFrame && !r.IsDone).ToList())
+        {
+            co.WaitsForEndOfFrame = false;
+            Advance(co);
+        }
+
+        routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void Advance(Coroutine co)
+    {
+        while (co.Stack.Count > 0)
+        {
+            IEnumerator top = co.Stack.Peek();
+            if (!top.MoveNext())
+            {
+                co.Stack.Pop();
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                case WaitForNextFrame:
+                    co.WakeTime = 0;
+                    return;
+                case WaitForEndOfFrame:
+                    co.WaitsForEndOfFrame = true;
+                    return;
+                case WaitForSeconds w:
+                    co.WakeTime = Clock.Now + w.Seconds;
+                    return;
+                case WaitWhile ww:
+                    co.WaitCondition = ww.Condition;
+                    co.WakeTime = 0;
+                    if (!ww.Condition())
+                    {
+                        co.WaitCondition = null;
+                        continue;
+                    }
+
+                    return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    co.WaitCondition = () => !other.IsDone;
+                    return;
+                default:
+                    co.WakeTime = 0;
+                    return;
+            }
+        }
+
+        co.IsDone = true;
+    }
+
+    private sealed record DelayedCall(string Name, double Due, Action Action, object? Owner);
+}
