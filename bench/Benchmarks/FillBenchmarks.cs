@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -33,6 +34,7 @@ public class FillBenchmarks
     private const int RingSeedY = Seed;
 
     private readonly byte[] memsetBuffer = new byte[Cells * 4];
+    private readonly byte[] residentLock = new byte[Cells * 4];
     private byte memsetValue;
 
     private Engine whole = null!;
@@ -61,9 +63,46 @@ public class FillBenchmarks
     [Benchmark(Baseline = true)]
     public void Memset() => Array.Fill(memsetBuffer, memsetValue++);
 
-    /// <summary>What the marking fills must pay before any pixel work: a new zeroed 4 MiB lock mask.</summary>
+    /// <summary>
+    /// What the marking fills pay before any pixel work: a new zeroed 4 MiB lock mask, with one byte written per
+    /// 4 KiB page, since fresh pages cost their first touch (the fill touches every page of the mask).
+    /// </summary>
     [Benchmark]
-    public byte[] AllocateLockMask() => new byte[Cells * 4];
+    public byte[] AllocateLockMask()
+    {
+        var fresh = new byte[Cells * 4];
+        for (int i = 0; i < fresh.Length; i += 4096)
+        {
+            fresh[i] = 1;
+        }
+
+        return fresh;
+    }
+
+    /// <summary>The work of <see cref="FloodFillTools.LockAreaFill"/> on the whole canvas with a lock mask already in memory, cleared per call.</summary>
+    [Benchmark]
+    public void WholeLockAreaFillResidentMask()
+    {
+        Array.Clear(residentLock);
+        Span<uint> pixels = MemoryMarshal.Cast<byte, uint>(whole.pixels.AsSpan());
+        uint seed = pixels[(Seed * Size) + Seed];
+        FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
+            new SeedOrPaintCellTest(seed, FillCells.Pack(255, 0, 0, 255)), pixels, MemoryMarshal.Cast<byte, uint>(residentLock.AsSpan()),
+            default, 0, false, Size, Size, Seed, Seed);
+    }
+
+    /// <summary>The work of <see cref="FloodFillTools.FloodFillMaskOnly"/> on the whole canvas with a lock mask already in memory, cleared per call.</summary>
+    [Benchmark]
+    public void WholeFloodFillMaskOnlyResidentMask()
+    {
+        Array.Clear(residentLock);
+        Engine engine = Flip(whole);
+        Span<uint> mask = MemoryMarshal.Cast<byte, uint>(engine.maskPixels.AsSpan());
+        Color32 p = engine.paintColor;
+        FillScanline.Run<SameCellTest, VisitedByMark>(
+            new SameCellTest(mask[(Seed * Size) + Seed]), mask, MemoryMarshal.Cast<byte, uint>(residentLock.AsSpan()),
+            MemoryMarshal.Cast<byte, uint>(engine.pixels.AsSpan()), FillCells.Pack(p.r, p.g, p.b, p.a), true, Size, Size, Seed, Seed);
+    }
 
     [Benchmark]
     public void WholeFloodFill() => FloodFillTools.FloodFill(Seed, Seed, Flip(whole));
@@ -189,6 +228,11 @@ public class FillBenchmarks
             fill();
             Require(CountMarked(whole.lockMaskPixels!) == Cells, fill.Method.Name);
         }
+
+        WholeLockAreaFillResidentMask();
+        Require(CountMarked(residentLock) == Cells, nameof(WholeLockAreaFillResidentMask));
+        WholeFloodFillMaskOnlyResidentMask();
+        Require(Count(whole.pixels, whole.paintColor) == Cells && CountMarked(residentLock) == Cells, nameof(WholeFloodFillMaskOnlyResidentMask));
 
         // The lock fill marks exactly the ring (the black lines fail every channel), so it serves as the region.
         RingLockAreaFill();
