@@ -32,6 +32,8 @@ internal static class FillScanline
     [ThreadStatic]
     private static int[]? spanStack;
 
+    private const int MaxRetainedStack = 1 << 18;
+
     private ref struct Canvas
     {
         public Span<uint> data;
@@ -190,7 +192,8 @@ internal static class FillScanline
             }
         }
 
-        spanStack = stack;
+        // A maze-like picture can grow the stack to megabytes; keep only a modest one between fills.
+        spanStack = stack.Length <= MaxRetainedStack ? stack : null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -199,7 +202,6 @@ internal static class FillScanline
         if (top + 4 > stack.Length)
         {
             Array.Resize(ref stack, stack.Length * 2);
-            spanStack = stack;
         }
 
         stack[top] = left;

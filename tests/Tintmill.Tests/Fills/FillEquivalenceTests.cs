@@ -263,3 +263,52 @@ internal sealed class RandomCase
         buffer[p + 3] = c.a;
     }
 }
+
+/// <summary>With a threshold of 0 each tolerant fill takes exactly what its exact twin takes, whenever both accept the seed.</summary>
+public sealed class ThresholdZeroTwinTests
+{
+    [Theory]
+    [InlineData("FloodFillWithTreshold", "FloodFill", true, false)]
+    [InlineData("FloodFillMaskOnlyWithThreshold", "FloodFillMaskOnly", true, true)]
+    [InlineData("LockAreaFillWithThresholdMaskOnly", "FloodFillMaskOnly", false, true)]
+    public void ThresholdZeroMatchesTheExactTwin(string tolerantName, string exactName, bool comparePixels, bool compareLock)
+    {
+        FillOp tolerant = FillOp.Named(tolerantName);
+        FillOp exact = FillOp.Named(exactName);
+        int compared = 0;
+        for (int seed = 0; seed < 2000; seed++)
+        {
+            RandomCase c = RandomCase.Build(700_000_000 + seed, maxWidth: 40, maxHeight: 40);
+            Tintmill a = c.NewEngine();
+            Tintmill b = c.NewEngine();
+            a.paintThreshold = 0;
+            byte[]? oldA = a.lockMaskPixels;
+            byte[]? oldB = b.lockMaskPixels;
+            tolerant.Fast(c.X, c.Y, a);
+            exact.Fast(c.X, c.Y, b);
+
+            // A marking fill replaces the lock mask exactly when it accepts the seed; the plain FloodFill has
+            // the same start tests as its tolerant twin.
+            bool tolerantAccepted = !ReferenceEquals(oldA, a.lockMaskPixels);
+            bool exactAccepted = exactName == "FloodFill" ? tolerantAccepted : !ReferenceEquals(oldB, b.lockMaskPixels);
+            if (!tolerantAccepted || !exactAccepted)
+            {
+                continue;
+            }
+
+            if (comparePixels)
+            {
+                Assert.True(a.pixels.AsSpan().SequenceEqual(b.pixels), $"pixels differ on case {c}");
+            }
+
+            if (compareLock)
+            {
+                Assert.True(a.lockMaskPixels.AsSpan().SequenceEqual(b.lockMaskPixels), $"lock masks differ on case {c}");
+            }
+
+            compared++;
+        }
+
+        Assert.True(compared > 500, $"only {compared} cases where both accepted the seed");
+    }
+}
