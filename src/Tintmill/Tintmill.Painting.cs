@@ -1,0 +1,8 @@
+namespace Tintmill;
+
+public partial class Tintmill
+{
+    public void DrawOnPointerUp()
+    {
+    }
+}
