@@ -43,6 +43,9 @@ public partial class Tintmill
     {
         if (!CastPointerRay(out Vector2 at))
         {
+            // Mark the pointer outside so that, should it slide onto the canvas, the first piece starts there
+            // instead of at the end of the previous stroke.
+            wentOutside = true;
             return;
         }
 
