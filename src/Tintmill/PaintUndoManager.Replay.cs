@@ -19,6 +19,9 @@ public partial class PaintUndoManager
     private byte[]? liveCopy;
     private bool liveCopyValid;
 
+    // Read-only: the lock fills replace the engine's lock mask by a new array, they never write into it.
+    private byte[]? emptyLockMask;
+
     public void UndoRedrawSteps()
     {
         if (paintEngine is null)
@@ -327,6 +330,11 @@ public partial class PaintUndoManager
             return;
         }
 
+        // A redraw must not depend on whatever lock area the engine happens to hold: every step starts from
+        // the same empty one and rebuilds its own. A stroke that painted through an older lock area (its own
+        // seed was refused) then fails the check in AddStep and is kept as a snapshot.
+        engine.lockMaskPixels = EmptyLockMask(engine);
+
         bool multitouch = s.hasCapture ? s.multitouchEnabled : engine.multitouchEnabled;
         if (s.isLine || s.type == 4)
         {
@@ -534,6 +542,17 @@ public partial class PaintUndoManager
     {
         (int x, int y) = engine.ToPixel(at);
         engine.CreateAreaLockMask(x, y);
+    }
+
+    private byte[] EmptyLockMask(Tintmill engine)
+    {
+        int length = engine.texWidth * engine.texHeight * 4;
+        if (emptyLockMask is null || emptyLockMask.Length != length)
+        {
+            emptyLockMask = new byte[length];
+        }
+
+        return emptyLockMask;
     }
 
     private static void UploadCanvas(Tintmill engine)
