@@ -34,9 +34,9 @@ public class UndoBenchmarks
     {
         bench = new UndoBench(1024, 10);
         bench.Paint(History);
-        GC.Collect();
+        // Give the free heap back to the system so the working set shows what the history keeps.
+        GC.Collect(2, GCCollectionMode.Aggressive, true, true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
         using var process = Process.GetCurrentProcess();
         Console.WriteLine(
             $"UNDO-MEMORY history={History} managed={GC.GetTotalMemory(true) / 1048576.0:F1} MiB " +

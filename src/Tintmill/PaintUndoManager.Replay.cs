@@ -57,8 +57,11 @@ public partial class PaintUndoManager
                 UStep s = tmp.Pop();
                 try
                 {
-                    ApplyStep(s, engine);
-                    DrawStep(s, engine);
+                    if (s.type >= 0)
+                    {
+                        ApplyStep(s, engine);
+                        DrawStep(s, engine);
+                    }
                 }
                 finally
                 {

@@ -27,6 +27,7 @@ public partial class PaintUndoManager : Behaviour
     /// <summary>Makes a sticker the selected one (or none); the app points it at the sticker controller.</summary>
     public Action<GameObject?>? selectSticker;
 
+    private readonly Dictionary<int, byte[]> internedImages = [];
     private DevLog? ownLog;
 
     private DevLog log => paintEngine?.log ?? runtime?.Log ?? (ownLog ??= new DevLog());
@@ -79,6 +80,8 @@ public partial class PaintUndoManager : Behaviour
         if (step.type >= 0 && paintEngine is not null)
         {
             CaptureEndState(step, paintEngine);
+            step.customBrushBytes = Intern(step.customBrushBytes);
+            step.patternBrushBytes = Intern(step.patternBrushBytes);
             step.replayable = VerifyReplay(step);
         }
 
@@ -95,6 +98,7 @@ public partial class PaintUndoManager : Behaviour
         DiscardRedo();
         stackFull = false;
         InvalidateLiveCopy();
+        internedImages.Clear();
         ClearSnapshots();
     }
 
@@ -285,6 +289,26 @@ public partial class PaintUndoManager : Behaviour
         }
 
         numberOfStepsSinceLastSnapshot = n - baseCount;
+    }
+
+    // The brush setters read the image into a new array on every call; steps keep one copy per distinct image.
+    private byte[]? Intern(byte[]? bytes)
+    {
+        if (bytes is null)
+        {
+            return null;
+        }
+
+        var hash = new HashCode();
+        hash.AddBytes(bytes);
+        int key = hash.ToHashCode();
+        if (internedImages.TryGetValue(key, out byte[]? known))
+        {
+            return ReferenceEquals(known, bytes) || known.AsSpan().SequenceEqual(bytes) ? known : bytes;
+        }
+
+        internedImages[key] = bytes;
+        return bytes;
     }
 
     private static void CaptureEndState(UStep step, Tintmill engine)

@@ -20,7 +20,7 @@ public class UndoPropertyTests(ITestOutputHelper output)
                 replayed += r;
                 snapshotted += s;
             },
-            iter: 120,
+            iter: 250,
             threads: 1);
         output.WriteLine($"steps that redraw as painted: {replayed}, steps kept as snapshots: {snapshotted}");
     }
