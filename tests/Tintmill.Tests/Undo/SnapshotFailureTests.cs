@@ -1,4 +1,8 @@
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Rendering;
+using Tintmill.Tests.Support;
+using Tintmill.Tools;
 
 namespace Tintmill.Tests.Undo;
 
@@ -80,5 +84,38 @@ public class SnapshotFailureTests
                 Directory.CreateDirectory(two);
                 break;
         }
+    }
+
+    [Fact]
+    public void AFolderThatCannotBeMadeAtStartUpLeavesUndoWorking()
+    {
+        PaintScene scene = PaintScene.Create(16, 16);
+        Directory.CreateDirectory(scene.DataPath);
+        File.WriteAllText(Path.Combine(scene.DataPath, "TML_cashe"), "in the way");
+        PaintUndoManager undo = scene.CanvasObject.AddComponent(new PaintUndoManager { snapshotFrequency = 2 });
+        scene.Engine.SetMandalaTexture(new Texture2D(16, 16), FilterMode.Point);
+        byte[] initial = scene.Snapshot();
+        var after = new List<byte[]>();
+        scene.Engine.SetFloodFIllBrush(new Color(0, 0, 1, 1), false);
+        for (int i = 0; i < 5; i++)
+        {
+            scene.Engine.paintColor = new Color32((byte)(i * 50), 10, 200, 255);
+            var step = new UStep { type = 2 };
+            step.SetStepPropertiesFromEngine(scene.Engine);
+            step.drawCoordinates = [new System.Numerics.Vector2(3, 3)];
+            FloodFillTools.FloodFill(3, 3, scene.Engine);
+            undo.AddStep(step);
+            after.Add(scene.Snapshot());
+        }
+
+        for (int i = 4; i >= 0; i--)
+        {
+            undo.UndoLastStep();
+            Assert.Equal(i == 0 ? initial : after[i - 1], scene.Engine.pixels);
+        }
+
+        // Once for the folder, once for the first snapshot that had to stay in memory.
+        Assert.Equal(0, undo.totalSnaps);
+        Assert.Equal(2, scene.Log.Entries.Count(e => e.Level == LogLevel.Error));
     }
 }
