@@ -177,6 +177,12 @@ internal sealed class ScriptedPainter
         Scene.MouseDown(Screen(at));
         for (int i = 1; i < count; i++)
         {
+            // Now and then the pointer slides off the canvas and comes back: no segment across the gap.
+            if (random.Next(20) == 0)
+            {
+                Scene.MouseHold(Scene.OffCanvas);
+            }
+
             at = Step(at);
             Scene.MouseHold(Screen(at));
         }

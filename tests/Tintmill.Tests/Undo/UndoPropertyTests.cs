@@ -13,7 +13,7 @@ public class UndoPropertyTests(ITestOutputHelper output)
     public void UndoAndRedoAreExactForRandomActionSequences()
     {
         int replayed = 0, snapshotted = 0;
-        Gen.Select(Gen.Int[0, int.MaxValue], Gen.Int[1, 12], Gen.Int[1, 30]).Sample(
+        Gen.Select(Gen.Int[0, int.MaxValue], Gen.Int[1, 12], Gen.Int[1, 45]).Sample(
             (seed, frequency, length) =>
             {
                 (int r, int s) = Run(seed, frequency, length);
