@@ -7,6 +7,9 @@ namespace Tintmill;
 // from an older one (or the initial canvas) and redraws more steps. Each kind of failure is logged once.
 public partial class PaintUndoManager
 {
+    // Snapshots that could not be written and are only there to spare redrawing: at most this many stay in memory.
+    private const int MemorySnapshotLimit = 4;
+
     private readonly List<SnapshotRecord> snapshotRecords = [];
     private string dataPath = Path.Combine(Path.GetTempPath(), "meadow-data");
 
@@ -28,7 +31,14 @@ public partial class PaintUndoManager
 
     private SnapshotRecord? NewestRecord => snapshotRecords.Count > 0 ? snapshotRecords[^1] : null;
 
-    public void MakeSnapshot()
+    public void MakeSnapshot() => MakeSnapshot(false);
+
+    /// <summary>
+    /// Appends a snapshot. A keyframe is the canvas after a step that cannot be redrawn: undo and redo need it
+    /// to stay exact. The others only spare redrawing, so while snapshots stay in memory only the newest few
+    /// of them are kept and undo redraws from an older one.
+    /// </summary>
+    private void MakeSnapshot(bool keyframe)
     {
         if (paintEngine is null)
         {
@@ -36,7 +46,7 @@ public partial class PaintUndoManager
         }
 
         totalSnaps++;
-        var record = new SnapshotRecord(totalSnaps, steps.Count);
+        var record = new SnapshotRecord(totalSnaps, steps.Count) { keyframe = keyframe };
         byte[] canvas = paintEngine.pixels;
         if (!TryWrite(SnapshotFile(totalSnaps), canvas))
         {
@@ -46,6 +56,27 @@ public partial class PaintUndoManager
 
         undoSnapshots.Push(totalSnaps.ToString(CultureInfo.InvariantCulture));
         snapshotRecords.Add(record);
+        if (record.state == SnapshotState.Memory)
+        {
+            LimitMemorySnapshots();
+        }
+    }
+
+    private void LimitMemorySnapshots()
+    {
+        int kept = 0;
+        for (int i = snapshotRecords.Count - 1; i >= 0; i--)
+        {
+            SnapshotRecord record = snapshotRecords[i];
+            if (record.state != SnapshotState.Memory || record.keyframe || ++kept <= MemorySnapshotLimit)
+            {
+                continue;
+            }
+
+            snapshotRecords.RemoveAt(i);
+            undoSnapshots = new Stack<string>(snapshotRecords.Select(r => r.number.ToString(CultureInfo.InvariantCulture)));
+            return;
+        }
     }
 
     public void LoadSnapshot()
@@ -69,11 +100,13 @@ public partial class PaintUndoManager
         TryLoadRecord(record);
         if (record.state != SnapshotState.Memory)
         {
-            TryDelete(SnapshotFile(totalSnaps));
+            TryDelete(SnapshotFile(record.number));
         }
 
         record.memory = null;
-        totalSnaps--;
+
+        // The next number after the newest snapshot left (one less, unless memory snapshots were thinned out).
+        totalSnaps = snapshotRecords.Count > 0 ? snapshotRecords[^1].number : 0;
     }
 
     public void ClearSnapshots()
@@ -216,6 +249,7 @@ public partial class PaintUndoManager
         public int number = number;
         public int stepCount = stepCount;
         public SnapshotState state = SnapshotState.File;
+        public bool keyframe;
         public byte[]? memory;
     }
 }

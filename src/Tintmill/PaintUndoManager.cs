@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Scene;
 
@@ -88,7 +89,7 @@ public partial class PaintUndoManager : Behaviour
         steps.Push(step);
         if (steps.Count % Frequency == 0 || !step.replayable)
         {
-            MakeSnapshot();
+            MakeSnapshot(!step.replayable);
         }
     }
 
@@ -114,6 +115,7 @@ public partial class PaintUndoManager : Behaviour
         {
             UStep s = steps.Pop();
             int n = steps.Count;
+            byte[]? afterUndone = null;
             SnapshotRecord? newest = NewestRecord;
             if (newest is not null && newest.stepCount <= n)
             {
@@ -130,7 +132,7 @@ public partial class PaintUndoManager : Behaviour
                     ClearSnapshot();
                     if (keepForRedo && paintEngine is not null && closed.state != SnapshotState.Lost)
                     {
-                        s.redoCanvas = (byte[])paintEngine.pixels.Clone();
+                        afterUndone = (byte[])paintEngine.pixels.Clone();
                     }
                 }
 
@@ -152,6 +154,12 @@ public partial class PaintUndoManager : Behaviour
             }
 
             UndoRedrawSteps();
+            if (afterUndone is not null && paintEngine is not null)
+            {
+                // Redo cannot redraw this step; it puts back what the step changed instead.
+                s.redoPatch = CanvasPatch.Between(paintEngine.pixels, afterUndone, paintEngine.texWidth);
+            }
+
             redoSteps.Push(s);
             SyncLiveCopy();
         }
@@ -179,10 +187,9 @@ public partial class PaintUndoManager : Behaviour
 
             Tintmill engine = paintEngine;
             log.Info("Redo STEP EXEC");
-            if (s.redoCanvas is byte[] after && after.Length == engine.pixels.Length)
+            if (s.redoPatch is CanvasPatch patch && patch.Fits(engine))
             {
-                // The step does not redraw exactly: put back the canvas it left.
-                Buffer.BlockCopy(after, 0, engine.pixels, 0, after.Length);
+                patch.ApplyTo(engine);
             }
             else
             {
@@ -203,12 +210,12 @@ public partial class PaintUndoManager : Behaviour
                 }
             }
 
-            s.redoCanvas = null;
+            s.redoPatch = null;
             UploadCanvas(engine);
             steps.Push(s);
             if (steps.Count % Frequency == 0 || !s.replayable)
             {
-                MakeSnapshot();
+                MakeSnapshot(!s.replayable);
             }
 
             SyncLiveCopy();
@@ -257,7 +264,7 @@ public partial class PaintUndoManager : Behaviour
     {
         foreach (UStep undone in redoSteps)
         {
-            undone.redoCanvas = null;
+            undone.redoPatch = null;
         }
 
         redoSteps.Clear();
@@ -315,5 +322,81 @@ public partial class PaintUndoManager : Behaviour
     {
         step.hasEndCapture = true;
         step.endOlder = engine.pixelUV_older;
+    }
+}
+
+/// <summary>The rectangle of a canvas that one step changed, with its pixels after the step.</summary>
+internal sealed class CanvasPatch
+{
+    private readonly int x0;
+    private readonly int y0;
+    private readonly int width;
+    private readonly int height;
+    private readonly int canvasWidth;
+    private readonly int canvasLength;
+    private readonly byte[] pixels;
+
+    private CanvasPatch(int x0, int y0, int width, int height, int canvasWidth, int canvasLength, byte[] pixels)
+    {
+        this.x0 = x0;
+        this.y0 = y0;
+        this.width = width;
+        this.height = height;
+        this.canvasWidth = canvasWidth;
+        this.canvasLength = canvasLength;
+        this.pixels = pixels;
+    }
+
+    public static CanvasPatch Between(byte[] before, byte[] after, int canvasWidth)
+    {
+        ReadOnlySpan<uint> a = MemoryMarshal.Cast<byte, uint>(before.AsSpan());
+        ReadOnlySpan<uint> b = MemoryMarshal.Cast<byte, uint>(after.AsSpan());
+        int rows = canvasWidth > 0 ? a.Length / canvasWidth : 0;
+        int minX = canvasWidth, maxX = -1, minY = rows, maxY = -1;
+        for (int y = 0; y < rows; y++)
+        {
+            ReadOnlySpan<uint> ra = a.Slice(y * canvasWidth, canvasWidth);
+            ReadOnlySpan<uint> rb = b.Slice(y * canvasWidth, canvasWidth);
+            int first = ra.CommonPrefixLength(rb);
+            if (first == canvasWidth)
+            {
+                continue;
+            }
+
+            int last = canvasWidth - 1;
+            while (ra[last] == rb[last])
+            {
+                last--;
+            }
+
+            minX = Math.Min(minX, first);
+            maxX = Math.Max(maxX, last);
+            minY = Math.Min(minY, y);
+            maxY = y;
+        }
+
+        if (maxY < 0)
+        {
+            return new CanvasPatch(0, 0, 0, 0, canvasWidth, before.Length, []);
+        }
+
+        int w = maxX - minX + 1, h = maxY - minY + 1;
+        var data = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            Buffer.BlockCopy(after, (((minY + y) * canvasWidth) + minX) * 4, data, y * w * 4, w * 4);
+        }
+
+        return new CanvasPatch(minX, minY, w, h, canvasWidth, before.Length, data);
+    }
+
+    public bool Fits(Tintmill engine) => engine.texWidth == canvasWidth && engine.pixels.Length == canvasLength;
+
+    public void ApplyTo(Tintmill engine)
+    {
+        for (int y = 0; y < height; y++)
+        {
+            Buffer.BlockCopy(pixels, y * width * 4, engine.pixels, (((y0 + y) * canvasWidth) + x0) * 4, width * 4);
+        }
     }
 }

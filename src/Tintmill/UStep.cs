@@ -146,9 +146,9 @@ public class UStep
     internal Vector2 endOlder;
 
     // Set by the undo manager: whether redrawing this step reproduces what was painted, and, for one
-    // that does not, the canvas after it while it waits on the redo stack.
+    // that does not, what it changed on the canvas while it waits on the redo stack.
     internal bool replayable = true;
-    internal byte[]? redoCanvas;
+    internal CanvasPatch? redoPatch;
 
     private void CaptureUnrecordedState(Tintmill engine)
     {

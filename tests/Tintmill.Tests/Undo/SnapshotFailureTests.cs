@@ -9,7 +9,7 @@ namespace Tintmill.Tests.Undo;
 /// <summary>Snapshots that cannot be written or read back must not break undo, redo or their exactness.</summary>
 public class SnapshotFailureTests
 {
-    // The folder is sabotaged after the 12th of 25 steps, a snapshot file after the last step.
+    // The folder is sabotaged after the 12th of 40 steps, a snapshot file after the last step.
     [Theory]
     [InlineData("folder replaced by a file")]
     [InlineData("folder removed")]
@@ -18,9 +18,9 @@ public class SnapshotFailureTests
     [InlineData("snapshot file replaced by a folder")]
     public void UndoAndRedoStayExact(string sabotage)
     {
-        using var kit = new UndoKit(frequency: 5);
+        using var kit = new UndoKit(frequency: 3);
         var states = new List<byte[]> { kit.Canvas() };
-        for (int i = 0; i < 25; i++)
+        for (int i = 0; i < 40; i++)
         {
             if (i == 12 && sabotage.StartsWith("folder", StringComparison.Ordinal))
             {
@@ -36,19 +36,25 @@ public class SnapshotFailureTests
             Sabotage(kit, sabotage);
         }
 
-        for (int i = 25; i > 0; i--)
+        if (sabotage == "folder replaced by a file")
+        {
+            // Four snapshots were written before; of the nine kept in memory since, only the newest four stay.
+            Assert.Equal(8, kit.Undo.undoSnapshots.Count);
+        }
+
+        for (int i = 40; i > 0; i--)
         {
             kit.Undo.UndoLastStep();
             Assert.Equal(states[i - 1], kit.Engine.pixels);
         }
 
-        for (int i = 1; i <= 25; i++)
+        for (int i = 1; i <= 40; i++)
         {
             kit.Undo.RedoLastStep();
             Assert.Equal(states[i], kit.Engine.pixels);
         }
 
-        for (int i = 25; i > 0; i--)
+        for (int i = 40; i > 0; i--)
         {
             kit.Undo.UndoLastStep();
             Assert.Equal(states[i - 1], kit.Engine.pixels);
