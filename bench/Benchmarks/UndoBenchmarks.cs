@@ -63,6 +63,43 @@ public class UndoBenchmarks
     public void Cleanup() => bench.Dispose();
 }
 
+/// <summary>
+/// Redo of one step after 100 mixed actions: the step is drawn again and, every tenth, a snapshot written.
+/// Adding a step costs about the same, since it redraws the step once to check that it redraws exactly.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 60, invocationCount: 1)]
+[MedianColumn]
+[MaxColumn]
+public class RedoBenchmarks
+{
+    private UndoBench bench = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        bench = new UndoBench(1024, 10);
+        bench.Paint(100);
+    }
+
+    [IterationSetup]
+    public void UndoOne()
+    {
+        if (bench.Undo.redoSteps.Count == 0)
+        {
+            for (int i = 0; i < 10; i++)
+            {
+                bench.Undo.UndoLastStep();
+            }
+        }
+    }
+
+    [Benchmark]
+    public void Redo() => bench.Undo.RedoLastStep();
+
+    [GlobalCleanup]
+    public void Cleanup() => bench.Dispose();
+}
+
 /// <summary>The cost of writing one 4 MiB canvas snapshot; the cleanup drops it again.</summary>
 [SimpleJob(launchCount: 1, warmupCount: 10, iterationCount: 40, invocationCount: 1)]
 [MedianColumn]
