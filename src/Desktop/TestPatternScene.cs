@@ -18,8 +18,9 @@ namespace Meadow.Desktop;
 /// rectangle 100 x 100 in the middle; children "Hidden" (inactive) and "Off" (image disabled), blue, not drawn.</item>
 /// <item>"Bar": a 100 x 40 image turned 90 degrees anticlockwise about (600, 700); its texture's left half
 /// magenta, right half cyan, so magenta ends up below the centre.</item>
-/// <item>"Pad": a 4 x 8 grey texture over x 950..1150, y 200..600; a left press paints the cell under the
-/// pointer with the current colour (keys 1, 2, 3: red, green, blue).</item>
+/// <item>"Pad": a 4 x 8 grey texture over x 950..1150, y 200..600; while the left button is held the cell
+/// under the pointer takes the current colour: red at first, keys 1, 2, 3 choose red, green, blue, a wheel
+/// notch away from the user blue and towards the user red.</item>
 /// <item>"Marker": an orange square of 30 x 30 centred 25 pixels in from the top-right corner.</item>
 /// </list>
 /// Background: (0.1, 0.3, 0.2).
@@ -167,7 +168,7 @@ internal static class TestPatternScene
         }
     }
 
-    /// <summary>Paints the pad cell under a left press, so a test can see where the host put the pointer.</summary>
+    /// <summary>Paints the pad cell under the held left button, so a test can see where the host put the pointer.</summary>
     private sealed class PadPainter : Behaviour
     {
         private readonly Vector3[] corners = new Vector3[4];
@@ -194,7 +195,16 @@ internal static class TestPatternScene
                 colour = new Color32(0, 0, 255, 255);
             }
 
-            if (!input.GetMouseButtonDown(0) || runtime.MainCamera is not Camera camera || GetComponent<RawImage>()?.texture is not Texture2D tex)
+            if (input.mouseScrollDelta.Y > 0)
+            {
+                colour = new Color32(0, 0, 255, 255);
+            }
+            else if (input.mouseScrollDelta.Y < 0)
+            {
+                colour = new Color32(255, 0, 0, 255);
+            }
+
+            if (!input.GetMouseButton(0) || runtime.MainCamera is not Camera camera || GetComponent<RawImage>()?.texture is not Texture2D tex)
             {
                 return;
             }
@@ -212,6 +222,12 @@ internal static class TestPatternScene
 
             int x = (int)(u * tex.width);
             int y = (int)(v * tex.height);
+            Color32 was = tex.GetPixel(x, y).ToColor32Truncated();
+            if (was == colour)
+            {
+                return;
+            }
+
             Fill(tex, x, y, colour);
             tex.Apply();
             Log.Info($"pad cell {x},{y} painted");

@@ -74,6 +74,30 @@ public sealed class TestPatternWindowTests
     }
 
     [WindowFact]
+    public void A_drag_paints_every_cell_it_crosses_and_the_wheel_reaches_the_scene()
+    {
+        using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
+
+        // Along the pad's bottom row, cells (0, 0) to (3, 0); the row above stays untouched.
+        game.Drag(975, 575, 1125, 575, steps: 6);
+        ScreenCapture dragged = game.WaitForPixel(1125, 575, c => c.IsNear(Red), what: "the last cell of the drag");
+        foreach (int x in new[] { 975, 1025, 1075 })
+        {
+            Assert.True(dragged.PixelAt(x, 575).IsNear(Red), $"cell under ({x}, 575) skipped by the drag: {dragged.PixelAt(x, 575)}");
+        }
+
+        Assert.True(dragged.PixelAt(1025, 525).IsNear(Grey), $"the row above was painted: {dragged.PixelAt(1025, 525)}");
+
+        game.Scroll(1050, 400, 1);
+        game.Click(975, 225);
+        game.WaitForPixel(975, 225, c => c.IsNear(Blue), what: "the colour chosen by a wheel notch away from the user");
+
+        game.Scroll(1050, 400, -1);
+        game.Click(1025, 225);
+        game.WaitForPixel(1025, 225, c => c.IsNear(Red), what: "the colour chosen by a wheel notch towards the user");
+    }
+
+    [WindowFact]
     public void Escape_leaves_the_window_open_and_the_picture_follows_a_resize()
     {
         using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
