@@ -40,6 +40,9 @@ internal sealed class GameHost
         this.output = output ?? throw new ArgumentNullException(nameof(output));
         this.errors = errors ?? throw new ArgumentNullException(nameof(errors));
         log.Sink = ConsoleLog.CreateSink(options.Verbose, output, errors);
+
+        // Objects outside any loaded scene write to the shared log; the console should hear them too.
+        DevLog.Shared.Sink = log.Sink;
     }
 
     public int Run()
