@@ -130,6 +130,10 @@ public sealed class DeskPaintControls : Behaviour
             case DeskTool.PatternDisc:
                 engine.paintColor = c.ToColor32Rounded();
                 engine.SetVectorBrush(VectorBrush.Circle, size / 2, size / 2, c, pattern ?? ProvisionalArt.Stripes(16, c.ToColor32Rounded(), new Color32(255, 255, 255, 255)), false, false, lockAreas, true);
+
+                // The pattern draw mode joins the pointer's positions with patterned segments too; the vector
+                // draw mode would join them with plain lines in the paint colour.
+                engine.drawMode = DrawMode.Pattern;
                 break;
             case DeskTool.Line:
                 engine.SetLineBrush(Math.Max(2, size / 4), 3, c, null, lineEdge ?? ProvisionalArt.Stripes(16, new Color32(40, 40, 40, 255), new Color32(90, 90, 90, 255)));

@@ -106,7 +106,7 @@ public sealed class DeskPaintControlsTests
     [InlineData(Key.S, DrawMode.Stamp, false)]
     [InlineData(Key.V, DrawMode.Default, false)]
     [InlineData(Key.R, DrawMode.Default, false)]
-    [InlineData(Key.P, DrawMode.Default, false)]
+    [InlineData(Key.P, DrawMode.Pattern, false)]
     [InlineData(Key.L, DrawMode.FloodFill, true)]
     public void Tool_keys_configure_the_engine(Key key, DrawMode mode, bool line)
     {
