@@ -431,71 +431,71 @@ public static class Png
         switch (colorType)
         {
             case 0:
-            {
-                int scale = bitDepth >= 8 ? 1 : 255 / ((1 << bitDepth) - 1);
-                int keyValue = key is { Length: >= 2 } ? (key[0] << 8) | key[1] : -1;
-                for (int x = 0; x < width; x++)
                 {
-                    int raw = bitDepth == 16 ? Sample16(row, x) : Sample(row, x, bitDepth);
-                    byte g = (byte)(bitDepth == 16 ? raw >> 8 : raw * scale);
-                    dst[x * 4] = g;
-                    dst[x * 4 + 1] = g;
-                    dst[x * 4 + 2] = g;
-                    dst[x * 4 + 3] = raw == keyValue ? (byte)0 : (byte)255;
-                }
+                    int scale = bitDepth >= 8 ? 1 : 255 / ((1 << bitDepth) - 1);
+                    int keyValue = key is { Length: >= 2 } ? (key[0] << 8) | key[1] : -1;
+                    for (int x = 0; x < width; x++)
+                    {
+                        int raw = bitDepth == 16 ? Sample16(row, x) : Sample(row, x, bitDepth);
+                        byte g = (byte)(bitDepth == 16 ? raw >> 8 : raw * scale);
+                        dst[x * 4] = g;
+                        dst[x * 4 + 1] = g;
+                        dst[x * 4 + 2] = g;
+                        dst[x * 4 + 3] = raw == keyValue ? (byte)0 : (byte)255;
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case 2:
-            {
-                bool hasKey = key is { Length: >= 6 };
-                for (int x = 0; x < width; x++)
                 {
-                    int r, g, b;
-                    if (bitDepth == 16)
+                    bool hasKey = key is { Length: >= 6 };
+                    for (int x = 0; x < width; x++)
                     {
-                        r = Sample16(row, x * 3);
-                        g = Sample16(row, x * 3 + 1);
-                        b = Sample16(row, x * 3 + 2);
-                    }
-                    else
-                    {
-                        r = row[x * 3];
-                        g = row[x * 3 + 1];
-                        b = row[x * 3 + 2];
+                        int r, g, b;
+                        if (bitDepth == 16)
+                        {
+                            r = Sample16(row, x * 3);
+                            g = Sample16(row, x * 3 + 1);
+                            b = Sample16(row, x * 3 + 2);
+                        }
+                        else
+                        {
+                            r = row[x * 3];
+                            g = row[x * 3 + 1];
+                            b = row[x * 3 + 2];
+                        }
+
+                        bool transparent = hasKey && r == ((key![0] << 8) | key[1]) && g == ((key[2] << 8) | key[3]) && b == ((key[4] << 8) | key[5]);
+                        int shift = bitDepth == 16 ? 8 : 0;
+                        dst[x * 4] = (byte)(r >> shift);
+                        dst[x * 4 + 1] = (byte)(g >> shift);
+                        dst[x * 4 + 2] = (byte)(b >> shift);
+                        dst[x * 4 + 3] = transparent ? (byte)0 : (byte)255;
                     }
 
-                    bool transparent = hasKey && r == ((key![0] << 8) | key[1]) && g == ((key[2] << 8) | key[3]) && b == ((key[4] << 8) | key[5]);
-                    int shift = bitDepth == 16 ? 8 : 0;
-                    dst[x * 4] = (byte)(r >> shift);
-                    dst[x * 4 + 1] = (byte)(g >> shift);
-                    dst[x * 4 + 2] = (byte)(b >> shift);
-                    dst[x * 4 + 3] = transparent ? (byte)0 : (byte)255;
+                    break;
                 }
-
-                break;
-            }
 
             case 3:
-            {
-                int entries = palette!.Length / 3;
-                for (int x = 0; x < width; x++)
                 {
-                    int i = Sample(row, x, bitDepth);
-                    if (i >= entries)
+                    int entries = palette!.Length / 3;
+                    for (int x = 0; x < width; x++)
                     {
-                        throw new InvalidDataException("PNG palette index out of range");
+                        int i = Sample(row, x, bitDepth);
+                        if (i >= entries)
+                        {
+                            throw new InvalidDataException("PNG palette index out of range");
+                        }
+
+                        dst[x * 4] = palette[i * 3];
+                        dst[x * 4 + 1] = palette[i * 3 + 1];
+                        dst[x * 4 + 2] = palette[i * 3 + 2];
+                        dst[x * 4 + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
                     }
 
-                    dst[x * 4] = palette[i * 3];
-                    dst[x * 4 + 1] = palette[i * 3 + 1];
-                    dst[x * 4 + 2] = palette[i * 3 + 2];
-                    dst[x * 4 + 3] = paletteAlpha != null && i < paletteAlpha.Length ? paletteAlpha[i] : (byte)255;
+                    break;
                 }
-
-                break;
-            }
 
             case 4:
                 for (int x = 0; x < width; x++)
