@@ -100,6 +100,21 @@ public sealed class Image
         }
     }
 
+    /// <summary>A white image whose alpha is <paramref name="alpha"/> of each pixel (0 … 1).</summary>
+    public Image Map(Func<int, int, float> alpha)
+    {
+        var img = new Image(Width, Height);
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                img.Set(x, y, new Rgba(255, 255, 255, (byte)MathF.Round(Math.Clamp(alpha(x, y), 0, 1) * 255)));
+            }
+        }
+
+        return img;
+    }
+
     public void Clear(Rgba c)
     {
         for (int y = 0; y < Height; y++)
