@@ -9,4 +9,12 @@ public partial class PaintUndoManager : Behaviour
     public bool doingWork;
 
     public void AddStep(UStep step) => throw new NotImplementedException();
+
+    public void UndoLastStep()
+    {
+    }
+
+    public void RedoLastStep()
+    {
+    }
 }

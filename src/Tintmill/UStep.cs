@@ -39,11 +39,90 @@ public class UStep
     public Quaternion stickerRotation;
     public GameObject? sticker;
 
-    public void SetStepPropertiesFromEngine(Tintmill paintEngine) => throw new NotImplementedException();
+    public void SetStepPropertiesFromEngine(Tintmill paintEngine)
+    {
+        ArgumentNullException.ThrowIfNull(paintEngine);
+        brushMode = paintEngine.brushMode;
+        drawMode = paintEngine.drawMode;
+        brushSize = paintEngine.brushSize;
+        brushTexture = paintEngine.customBrush;
+        patternTexture = paintEngine.pattenTexture;
+        useAdditiveColors = paintEngine.useAdditiveColors;
+        canDrawOnBlack = paintEngine.canDrawOnBlack;
+        paintColor = paintEngine.paintColor.ToColor();
+        useLockArea = paintEngine.useLockArea;
+        useCustomBrushAlpha = paintEngine.useCustomBrushAlpha;
+        connectBrushStrokes = paintEngine.connectBrushStokes;
+        useMaskLayerOnly = paintEngine.useMaskLayerOnly;
+        useTreshold = paintEngine.useThreshold;
+        useMaskImage = paintEngine.useMaskImage;
+        brushAlphaStrength = paintEngine.brushAlphaStrength;
+        vectorBrushType = paintEngine.vectorBrushType;
+        brushWidth = paintEngine.customBrushWidth;
+        brushHeight = paintEngine.customBrushHeight;
+        isLine = paintEngine.isLinePaint;
+        lineEgdeSize = paintEngine.lineEdgeSize;
+        isPatternLine = paintEngine.isPatternLine;
+    }
 
-    public void SetPropertiesFromStep(Tintmill paintEngine) => throw new NotImplementedException();
+    public void SetPropertiesFromStep(Tintmill paintEngine)
+    {
+        ArgumentNullException.ThrowIfNull(paintEngine);
+        paintEngine.brushMode = brushMode;
+        paintEngine.drawMode = drawMode;
+        paintEngine.brushSize = brushSize;
+        paintEngine.customBrush = brushTexture;
+        paintEngine.pattenTexture = patternTexture;
+        paintEngine.useAdditiveColors = useAdditiveColors;
+        paintEngine.canDrawOnBlack = canDrawOnBlack;
+        paintEngine.paintColor = paintColor.ToColor32Rounded();
+        paintEngine.useLockArea = useLockArea;
+        paintEngine.useCustomBrushAlpha = useCustomBrushAlpha;
+        paintEngine.connectBrushStokes = connectBrushStrokes;
+        paintEngine.useMaskLayerOnly = useMaskLayerOnly;
+        paintEngine.useThreshold = useTreshold;
+        paintEngine.useMaskImage = useMaskImage;
+        paintEngine.brushAlphaStrength = brushAlphaStrength;
+        paintEngine.vectorBrushType = vectorBrushType;
+        paintEngine.customBrushWidth = brushWidth;
+        paintEngine.customBrushHeight = brushHeight;
+        paintEngine.isLinePaint = isLine;
+        paintEngine.lineEdgeSize = lineEgdeSize;
+        paintEngine.isPatternLine = isPatternLine;
+    }
 
-    public void AddTouchCoordinate(int fId) => throw new NotImplementedException();
+    /// <summary>Records that the point appended last to <see cref="drawCoordinates"/> was painted by finger <paramref name="fId"/>.</summary>
+    public void AddTouchCoordinate(int fId)
+    {
+        Log("ADD TOUCH COORDINATE");
+        touchCoordinates ??= [];
+        int last = (drawCoordinates?.Count ?? 0) - 1;
+        if (touchCoordinates.Count == 0)
+        {
+            Log("ADD TOUCH COORDINATE FIRST TIME");
+        }
+        else
+        {
+            foreach (TouchCoordinates entry in touchCoordinates)
+            {
+                if (entry.fingerId == fId)
+                {
+                    Log("ADD TOUCH COORDINATE EXISTING");
+                    entry.coordinatesIndex.Add(last);
+                    return;
+                }
+            }
+
+            Log("ADD TOUCH NEW");
+        }
+
+        touchCoordinates.Add(new TouchCoordinates { fingerId = fId, coordinatesIndex = [last] });
+    }
+
+    /// <summary>Where <see cref="AddTouchCoordinate"/> writes; the recording engine sets it.</summary>
+    public Meadow.Platform.Diagnostics.DevLog? log { get; set; }
+
+    private void Log(string message) => (log ?? Meadow.Platform.Diagnostics.DevLog.Shared).Info(message);
 }
 
 /// <summary>Which entries of a step's <see cref="UStep.drawCoordinates"/> one finger painted.</summary>

@@ -14,10 +14,10 @@ public abstract class Component
     public string name => gameObject.name;
 
     /// <summary>The runtime of the object's scene, or null while the object belongs to no loaded scene.</summary>
-    public Runtime? runtime => gameObject.scene?.runtime;
+    public Runtime? runtime => gameObject?.scene?.runtime;
 
     public T? GetComponent<T>()
-        where T : class => gameObject.GetComponent<T>();
+        where T : class => gameObject?.GetComponent<T>();
 
     internal bool destroyed;
 }

@@ -1,23 +1,249 @@
+using System.Runtime.InteropServices;
+
 namespace Tintmill.Tools;
 
-/// <summary>Tap-to-fill and the lock-area fills: each builds a region over the engine's buffers.</summary>
+/// <summary>
+/// Tap-to-fill and the lock-area fills: each builds a region over the engine's buffers. The region is exactly
+/// that of a breadth-first fill from the seed (see <see cref="FillScanline"/>); a seed off the canvas or
+/// buffers shorter than the canvas are refused after the first message.
+/// </summary>
 public static class FloodFillTools
 {
-    public static void FloodFill(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+    public static void FloodFill(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("FloodFill");
+        if (!TryOpen(paintEngine, x, y, useMask: false, out int cells))
+        {
+            return;
+        }
 
-    public static void FloodFillWithTreshold(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+        Span<uint> pixels = Cells(paintEngine.pixels, cells);
+        uint seed = pixels[y * paintEngine.texWidth + x];
+        uint paint = Paint(paintEngine);
+        if (RefusesBlack(paintEngine, seed) || seed == paint)
+        {
+            return;
+        }
 
-    public static void FloodFillMaskOnly(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+        FillScanline.Run<SameCellTest, VisitedByColour>(
+            new SameCellTest(seed), pixels, default, pixels, paint, true, paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
 
-    public static void FloodFillMaskOnlyWithThreshold(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+    public static void FloodFillWithTreshold(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("FloodFillWithThreshold");
+        if (!TryOpen(paintEngine, x, y, useMask: false, out int cells))
+        {
+            return;
+        }
 
-    public static void FloodFillAutoMaskWithThreshold(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+        Span<uint> pixels = Cells(paintEngine.pixels, cells);
+        uint seed = pixels[y * paintEngine.texWidth + x];
+        uint paint = Paint(paintEngine);
+        if (RefusesBlack(paintEngine, seed) || seed == paint)
+        {
+            return;
+        }
 
-    public static void LockAreaFill(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+        // Painted pixels may still be near the seed colour, so taken pixels are marked in a fresh lock mask.
+        FillScanline.Run<NearCellTest, VisitedByMark>(
+            new NearCellTest(seed, paintEngine.paintThreshold), pixels, NewLockMask(paintEngine, cells), pixels, paint, true,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
 
-    public static void LockAreaFillMaskOnly(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+    public static void FloodFillMaskOnly(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("FloodFillMaskOnly");
+        if (!TryOpen(paintEngine, x, y, useMask: true, out int cells))
+        {
+            return;
+        }
 
-    public static void LockAreaFillWithThresholdMaskOnly(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+        Span<uint> mask = Cells(paintEngine.maskPixels!, cells);
+        int seedAt = y * paintEngine.texWidth + x;
+        if (!paintEngine.canDrawOnBlack && paintEngine.maskPixels![seedAt * 4 + 3] == 255)
+        {
+            paintEngine.log.Info("izaso iz FloodFill");
+            return;
+        }
 
-    public static void LockMaskFillWithThreshold(int x, int y, Tintmill paintEngine) => throw new NotImplementedException();
+        FillScanline.Run<SameCellTest, VisitedByMark>(
+            new SameCellTest(mask[seedAt]), mask, NewLockMask(paintEngine, cells), Cells(paintEngine.pixels, cells), Paint(paintEngine), true,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    public static void FloodFillMaskOnlyWithThreshold(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("FloodFillMaskOnlyWithThreshold");
+        if (!TryOpen(paintEngine, x, y, useMask: true, out int cells))
+        {
+            return;
+        }
+
+        Span<uint> mask = Cells(paintEngine.maskPixels!, cells);
+        int seedAt = y * paintEngine.texWidth + x;
+        uint seed = mask[seedAt];
+        uint paint = Paint(paintEngine);
+        if ((!paintEngine.canDrawOnBlack && paintEngine.maskPixels![seedAt * 4 + 3] != 0) || seed == paint)
+        {
+            return;
+        }
+
+        FillScanline.Run<NearCellTest, VisitedByMark>(
+            new NearCellTest(seed, paintEngine.paintThreshold), mask, NewLockMask(paintEngine, cells), Cells(paintEngine.pixels, cells), paint, true,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    public static void FloodFillAutoMaskWithThreshold(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("FloodFill2");
+        if (!TryOpen(paintEngine, x, y, useMask: false, out int cells))
+        {
+            return;
+        }
+
+        Span<uint> pixels = Cells(paintEngine.pixels, cells);
+        uint seed = pixels[y * paintEngine.texWidth + x];
+        uint paint = Paint(paintEngine);
+        if (RefusesBlack(paintEngine, seed) || (paintEngine.brushMode != BrushProperties.Pattern && seed == paint))
+        {
+            return;
+        }
+
+        FillScanline.Run<LightUnpaintedCellTest, VisitedByColour>(
+            new LightUnpaintedCellTest(paint, paintEngine.paintThreshold), pixels, default, pixels, paint, true,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    public static void LockAreaFill(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("LockAreaFill");
+        if (!TryOpen(paintEngine, x, y, useMask: false, out int cells))
+        {
+            return;
+        }
+
+        Span<uint> pixels = Cells(paintEngine.pixels, cells);
+        uint seed = pixels[y * paintEngine.texWidth + x];
+        if (RefusesBlack(paintEngine, seed))
+        {
+            return;
+        }
+
+        FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
+            new SeedOrPaintCellTest(seed, Paint(paintEngine)), pixels, NewLockMask(paintEngine, cells), default, 0, false,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    public static void LockAreaFillMaskOnly(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("LockAreaFillMaskOnly");
+        if (!TryOpen(paintEngine, x, y, useMask: true, out int cells))
+        {
+            return;
+        }
+
+        Span<uint> mask = Cells(paintEngine.maskPixels!, cells);
+        uint seed = mask[y * paintEngine.texWidth + x];
+        if (RefusesBlack(paintEngine, seed))
+        {
+            return;
+        }
+
+        FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
+            new SeedOrPaintCellTest(seed, Paint(paintEngine)), mask, NewLockMask(paintEngine, cells), default, 0, false,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    public static void LockAreaFillWithThresholdMaskOnly(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("LockAreaFillWithThresholdMaskOnly");
+        if (!TryOpen(paintEngine, x, y, useMask: true, out int cells))
+        {
+            return;
+        }
+
+        Span<uint> mask = Cells(paintEngine.maskPixels!, cells);
+        uint seed = mask[y * paintEngine.texWidth + x];
+        if (RefusesBlack(paintEngine, seed))
+        {
+            return;
+        }
+
+        FillScanline.Run<NearCellTest, VisitedByMark>(
+            new NearCellTest(seed, paintEngine.paintThreshold), mask, NewLockMask(paintEngine, cells), default, 0, false,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    public static void LockMaskFillWithThreshold(int x, int y, Tintmill paintEngine)
+    {
+        paintEngine.log.Info("LockMaskFillWithTreshold");
+        if (!TryOpen(paintEngine, x, y, useMask: false, out int cells))
+        {
+            return;
+        }
+
+        Span<uint> pixels = Cells(paintEngine.pixels, cells);
+        uint seed = pixels[y * paintEngine.texWidth + x];
+        if (RefusesBlack(paintEngine, seed))
+        {
+            return;
+        }
+
+        FillScanline.Run<NearSeedOrPaintCellTest, VisitedByMark>(
+            new NearSeedOrPaintCellTest(seed, Paint(paintEngine), paintEngine.paintThreshold), pixels, NewLockMask(paintEngine, cells), default, 0, false,
+            paintEngine.texWidth, paintEngine.texHeight, x, y);
+    }
+
+    /// <summary>
+    /// True when the seed lies on the canvas and the buffers the fill reads cover the whole canvas. A texture
+    /// coordinate of exactly 1.0 gives a seed one past the last pixel; it is refused here, never read.
+    /// </summary>
+    private static bool TryOpen(Tintmill paintEngine, int x, int y, bool useMask, out int cells)
+    {
+        int width = paintEngine.texWidth;
+        int height = paintEngine.texHeight;
+        cells = 0;
+        if (x < 0 || y < 0 || x >= width || y >= height)
+        {
+            return false;
+        }
+
+        long bytes = (long)width * height * 4;
+        if (bytes > paintEngine.pixels.Length)
+        {
+            return false;
+        }
+
+        if (useMask && (paintEngine.maskPixels is null || bytes > paintEngine.maskPixels.Length))
+        {
+            return false;
+        }
+
+        cells = width * height;
+        return true;
+    }
+
+    private static Span<uint> Cells(byte[] buffer, int cells) => MemoryMarshal.Cast<byte, uint>(buffer.AsSpan(0, cells * 4));
+
+    private static uint Paint(Tintmill paintEngine)
+    {
+        var c = paintEngine.paintColor;
+        return FillCells.Pack(c.r, c.g, c.b, c.a);
+    }
+
+    private static readonly uint OpaqueBlackRgb = FillCells.Pack(0, 0, 0, 0);
+    private static readonly uint AlphaByte = FillCells.Pack(0, 0, 0, 255);
+
+    /// <summary>Outline pixels (opaque pure black) are left alone while drawing on black is off.</summary>
+    private static bool RefusesBlack(Tintmill paintEngine, uint seed) =>
+        !paintEngine.canDrawOnBlack && (seed & FillCells.RgbMask) == OpaqueBlackRgb && (seed & AlphaByte) != 0;
+
+    /// <summary>Replaces the lock mask by a fresh all-zero one, as every marking fill does once its seed is accepted.</summary>
+    private static Span<uint> NewLockMask(Tintmill paintEngine, int cells)
+    {
+        byte[] fresh = new byte[cells * 4];
+        paintEngine.lockMaskPixels = fresh;
+        return MemoryMarshal.Cast<byte, uint>(fresh.AsSpan());
+    }
 }

@@ -1,0 +1,296 @@
+using System.Numerics;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Input;
+using Meadow.Platform.Physics;
+using Meadow.Platform.Rendering;
+using Meadow.Platform.Scene;
+using Tintmill;
+using Engine = Tintmill.Tintmill;
+
+namespace Meadow.App.Painting;
+
+public enum DeskTool
+{
+    Fill,
+    Brush,
+    Stamp,
+    Disc,
+    Rectangle,
+    PatternDisc,
+    Line,
+}
+
+/// <summary>
+/// Keyboard and mouse controls of the painting screen on the desktop: the press gate that arms the engine
+/// (at once for the fill, after 0.05 s or at the start of a drag for brushes), the tap-to-fill on release,
+/// tool, colour and size keys, and undo and redo. It must update before the engine so that a press arms
+/// the engine in the frame it happens.
+/// </summary>
+public sealed class DeskPaintControls : Behaviour
+{
+    public const double IntentDelay = 0.05;
+    public const float TapSlop = 10;
+    public const float DragStart = 3;
+
+    private static readonly int[] Sizes = [8, 12, 16, 24, 32, 48, 64, 96];
+
+    private bool pressed;
+    private Vector2 pressPosition;
+    private double pressTime;
+
+    public Engine? engine;
+    public PaintUndoManager? undo;
+    public RawImage[] swatches = [];
+    public Color[] colours =
+    [
+        new(0.93f, 0.20f, 0.22f, 1),
+        new(1.00f, 0.55f, 0.10f, 1),
+        new(1.00f, 0.85f, 0.15f, 1),
+        new(0.30f, 0.75f, 0.30f, 1),
+        new(0.35f, 0.75f, 0.95f, 1),
+        new(0.20f, 0.35f, 0.85f, 1),
+        new(0.60f, 0.35f, 0.80f, 1),
+        new(1.00f, 0.55f, 0.75f, 1),
+        new(0.55f, 0.35f, 0.20f, 1),
+    ];
+
+    public int colourIndex { get; private set; }
+    public DeskTool tool { get; private set; } = DeskTool.Fill;
+    public int sizeIndex { get; private set; } = 4;
+    public bool lockAreas { get; private set; } = true;
+
+    public Texture2D? brushImage;
+    public Texture2D? stampImage;
+    public Texture2D? pattern;
+    public Texture2D? lineEdge;
+
+    public int BrushPixels => Sizes[sizeIndex];
+
+    protected override void Start()
+    {
+        SelectColour(0);
+    }
+
+    protected override void Update()
+    {
+        if (engine is null || runtime is null)
+        {
+            return;
+        }
+
+        InputState input = runtime.Input;
+        HandleKeys(input);
+        HandlePointer(input);
+    }
+
+    public void SelectColour(int index)
+    {
+        colourIndex = Math.Clamp(index, 0, colours.Length - 1);
+        for (int i = 0; i < swatches.Length; i++)
+        {
+            float s = i == colourIndex ? 1.25f : 1f;
+            swatches[i].transform.localScale = new Vector3(s, s, 1);
+        }
+
+        SelectTool(tool);
+    }
+
+    public void SelectTool(DeskTool next)
+    {
+        if (engine is null)
+        {
+            return;
+        }
+
+        tool = next;
+        Color c = colours[colourIndex];
+        int size = BrushPixels;
+        switch (next)
+        {
+            case DeskTool.Fill:
+                engine.SetFloodFIllBrush(c, true);
+                engine.canDrawOnBlack = false;
+                break;
+            case DeskTool.Brush:
+                engine.SetBitmapBrush(Scaled(brushImage, size, ProvisionalArt.SoftRound), BrushProperties.Default, true, false, c, true, true, null);
+                engine.useLockArea = lockAreas;
+                engine.drawMode = DrawMode.CustomBrush;
+                break;
+            case DeskTool.Stamp:
+                engine.SetBitmapBrush(Scaled(stampImage, size, ProvisionalArt.Star), BrushProperties.Default, false, false, c, true, true, null);
+                engine.useLockArea = lockAreas;
+                engine.drawMode = DrawMode.Stamp;
+                break;
+            case DeskTool.Disc:
+                engine.SetVectorBrush(VectorBrush.Circle, size / 2, size / 2, c, null, false, false, lockAreas, true);
+                break;
+            case DeskTool.Rectangle:
+                engine.SetVectorBrush(VectorBrush.Rectangular, size / 2, size, c, null, false, false, lockAreas, true);
+                break;
+            case DeskTool.PatternDisc:
+                engine.paintColor = c.ToColor32Rounded();
+                engine.SetVectorBrush(VectorBrush.Circle, size / 2, size / 2, c, pattern ?? ProvisionalArt.Stripes(16, c.ToColor32Rounded(), new Color32(255, 255, 255, 255)), false, false, lockAreas, true);
+                break;
+            case DeskTool.Line:
+                engine.SetLineBrush(Math.Max(2, size / 4), 3, c, null, lineEdge ?? ProvisionalArt.Stripes(16, new Color32(40, 40, 40, 255), new Color32(90, 90, 90, 255)));
+                break;
+        }
+    }
+
+    private static Texture2D Scaled(Texture2D? source, int size, Func<int, Texture2D> fallback) =>
+        source is not null && source.width == size ? source : fallback(size);
+
+    private void HandleKeys(InputState input)
+    {
+        for (int i = 0; i < 9; i++)
+        {
+            if (input.GetKeyDown(Key.Digit1 + i))
+            {
+                SelectColour(i);
+            }
+        }
+
+        if (input.ControlHeld)
+        {
+            if (input.GetKeyDown(Key.Z) && !input.ShiftHeld)
+            {
+                undo?.UndoLastStep();
+            }
+            else if (input.GetKeyDown(Key.Y) || (input.GetKeyDown(Key.Z) && input.ShiftHeld))
+            {
+                undo?.RedoLastStep();
+            }
+
+            return;
+        }
+
+        (Key key, DeskTool t)[] toolKeys =
+        [
+            (Key.F, DeskTool.Fill), (Key.B, DeskTool.Brush), (Key.S, DeskTool.Stamp), (Key.V, DeskTool.Disc),
+            (Key.R, DeskTool.Rectangle), (Key.P, DeskTool.PatternDisc), (Key.L, DeskTool.Line),
+        ];
+        foreach ((Key key, DeskTool t) in toolKeys)
+        {
+            if (input.GetKeyDown(key))
+            {
+                SelectTool(t);
+            }
+        }
+
+        if (input.GetKeyDown(Key.LeftBracket))
+        {
+            sizeIndex = Math.Max(0, sizeIndex - 1);
+            SelectTool(tool);
+        }
+        else if (input.GetKeyDown(Key.RightBracket))
+        {
+            sizeIndex = Math.Min(Sizes.Length - 1, sizeIndex + 1);
+            SelectTool(tool);
+        }
+
+        if (input.GetKeyDown(Key.K))
+        {
+            lockAreas = !lockAreas;
+            SelectTool(tool);
+        }
+    }
+
+    private void HandlePointer(InputState input)
+    {
+        Engine e = engine!;
+        Vector2 mouse = input.mousePosition;
+        if (input.GetMouseButtonDown(0))
+        {
+            int swatch = SwatchAt(mouse);
+            if (swatch >= 0)
+            {
+                SelectColour(swatch);
+                return;
+            }
+
+            if (!HitsCanvas(mouse))
+            {
+                return;
+            }
+
+            pressed = true;
+            pressPosition = mouse;
+            pressTime = runtime!.time;
+            e.drawEnabled = true;
+            if (e.drawMode == DrawMode.FloodFill && !e.isLinePaint)
+            {
+                e.drawIntended = true;
+            }
+
+            return;
+        }
+
+        if (!pressed)
+        {
+            return;
+        }
+
+        if (input.GetMouseButton(0))
+        {
+            bool waited = runtime!.time - pressTime >= IntentDelay - 1e-9;
+            bool dragged = Vector2.Distance(mouse, pressPosition) >= DragStart;
+            if (!e.drawIntended && (waited || dragged))
+            {
+                e.drawIntended = true;
+            }
+
+            return;
+        }
+
+        if (input.GetMouseButtonUp(0))
+        {
+            pressed = false;
+            if (e.drawMode == DrawMode.FloodFill && !e.isLinePaint && Vector2.Distance(mouse, pressPosition) <= TapSlop)
+            {
+                e.DrawOnPointerUp();
+            }
+        }
+    }
+
+    private int SwatchAt(Vector2 screen)
+    {
+        Camera? cam = runtime?.MainCamera;
+        if (cam is null)
+        {
+            return -1;
+        }
+
+        var corners = new Vector3[4];
+        for (int i = 0; i < swatches.Length; i++)
+        {
+            RectTransform? rect = swatches[i].GetComponent<RectTransform>();
+            if (rect is null)
+            {
+                continue;
+            }
+
+            rect.GetWorldCorners(corners);
+            Vector3 a = cam.WorldToScreenPoint(corners[0]);
+            Vector3 b = cam.WorldToScreenPoint(corners[2]);
+            if (screen.X >= a.X && screen.X <= b.X && screen.Y >= a.Y && screen.Y <= b.Y)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private bool HitsCanvas(Vector2 screen)
+    {
+        Camera? cam = runtime?.MainCamera;
+        if (cam is null || engine is null)
+        {
+            return false;
+        }
+
+        Ray ray = cam.ScreenPointToRay(new Vector3(screen, 0));
+        return runtime!.Physics.Raycast(ray, out RaycastHit hit, float.PositiveInfinity, engine.paintLayerMask)
+            && hit.collider?.gameObject == engine.gameObject;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
+namespace Tintmill.Tools;
+
+/// <summary>
+/// A fill's membership test on one 4-byte cell, read as a native-endian uint. The vector forms return
+/// all-ones lanes where the cell passes, so the scanline search can test 4 or 8 pixels at once.
+/// </summary>
+internal interface IFillPixelTest
+{
+    bool Pass(uint cell);
+
+    Vector256<uint> Pass(Vector256<uint> cells);
+
+    Vector128<uint> Pass(Vector128<uint> cells);
+}
+
+internal static class FillCells
+{
+    /// <summary>A cell from its four bytes in buffer order, matching how the buffers are reinterpreted as uint.</summary>
+    public static uint Pack(byte r, byte g, byte b, byte a) =>
+        BitConverter.IsLittleEndian
+            ? (uint)(r | (g << 8) | (b << 16) | (a << 24))
+            : (uint)((r << 24) | (g << 16) | (b << 8) | a);
+
+    /// <summary>The cell with bytes 1, 0, 0, 0: a marked lock-mask cell.</summary>
+    public static readonly uint Marked = Pack(1, 0, 0, 0);
+
+    /// <summary>Selects the r, g and b bytes of a cell.</summary>
+    public static readonly uint RgbMask = Pack(255, 255, 255, 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool ChannelsWithin(uint a, uint b, int threshold)
+    {
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            int ca = (int)((a >> shift) & 0xFF);
+            int cb = (int)((b >> shift) & 0xFF);
+            if (Math.Abs(ca - cb) > threshold)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Per-byte |a - b| &lt;= threshold, as all-ones bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<byte> Within(Vector256<byte> a, Vector256<byte> b, Vector256<byte> threshold)
+    {
+        Vector256<byte> diff = Vector256.Max(a, b) - Vector256.Min(a, b);
+        return Vector256.Equals(Vector256.Min(diff, threshold), diff);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector128<byte> Within(Vector128<byte> a, Vector128<byte> b, Vector128<byte> threshold)
+    {
+        Vector128<byte> diff = Vector128.Max(a, b) - Vector128.Min(a, b);
+        return Vector128.Equals(Vector128.Min(diff, threshold), diff);
+    }
+}
+
+/// <summary>All four bytes equal the seed's.</summary>
+internal readonly struct SameCellTest(uint seed) : IFillPixelTest
+{
+    private readonly uint seed = seed;
+    private readonly Vector256<uint> seed256 = Vector256.Create(seed);
+    private readonly Vector128<uint> seed128 = Vector128.Create(seed);
+
+    public bool Pass(uint cell) => cell == seed;
+
+    public Vector256<uint> Pass(Vector256<uint> cells) => Vector256.Equals(cells, seed256);
+
+    public Vector128<uint> Pass(Vector128<uint> cells) => Vector128.Equals(cells, seed128);
+}
+
+/// <summary>Every byte within the threshold of the seed's byte of the same channel.</summary>
+internal readonly struct NearCellTest(uint seed, byte threshold) : IFillPixelTest
+{
+    private readonly uint seed = seed;
+    private readonly int threshold = threshold;
+    private readonly Vector256<byte> seed256 = Vector256.Create(seed).AsByte();
+    private readonly Vector128<byte> seed128 = Vector128.Create(seed).AsByte();
+    private readonly Vector256<byte> limit256 = Vector256.Create(threshold);
+    private readonly Vector128<byte> limit128 = Vector128.Create(threshold);
+
+    public bool Pass(uint cell) => FillCells.ChannelsWithin(cell, seed, threshold);
+
+    public Vector256<uint> Pass(Vector256<uint> cells) =>
+        Vector256.Equals(FillCells.Within(cells.AsByte(), seed256, limit256).AsUInt32(), Vector256<uint>.AllBitsSet);
+
+    public Vector128<uint> Pass(Vector128<uint> cells) =>
+        Vector128.Equals(FillCells.Within(cells.AsByte(), seed128, limit128).AsUInt32(), Vector128<uint>.AllBitsSet);
+}
+
+/// <summary>Every byte equals the seed's or the paint colour's byte of that channel, decided per channel.</summary>
+internal readonly struct SeedOrPaintCellTest(uint seed, uint paint) : IFillPixelTest
+{
+    private readonly uint seed = seed;
+    private readonly uint paint = paint;
+    private readonly Vector256<byte> seed256 = Vector256.Create(seed).AsByte();
+    private readonly Vector128<byte> seed128 = Vector128.Create(seed).AsByte();
+    private readonly Vector256<byte> paint256 = Vector256.Create(paint).AsByte();
+    private readonly Vector128<byte> paint128 = Vector128.Create(paint).AsByte();
+
+    public bool Pass(uint cell)
+    {
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            uint c = (cell >> shift) & 0xFF;
+            if (c != ((seed >> shift) & 0xFF) && c != ((paint >> shift) & 0xFF))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public Vector256<uint> Pass(Vector256<uint> cells)
+    {
+        Vector256<byte> b = cells.AsByte();
+        Vector256<byte> ok = Vector256.Equals(b, seed256) | Vector256.Equals(b, paint256);
+        return Vector256.Equals(ok.AsUInt32(), Vector256<uint>.AllBitsSet);
+    }
+
+    public Vector128<uint> Pass(Vector128<uint> cells)
+    {
+        Vector128<byte> b = cells.AsByte();
+        Vector128<byte> ok = Vector128.Equals(b, seed128) | Vector128.Equals(b, paint128);
+        return Vector128.Equals(ok.AsUInt32(), Vector128<uint>.AllBitsSet);
+    }
+}
+
+/// <summary>Every byte within the threshold of the seed's or of the paint colour's byte, decided per channel.</summary>
+internal readonly struct NearSeedOrPaintCellTest(uint seed, uint paint, byte threshold) : IFillPixelTest
+{
+    private readonly uint seed = seed;
+    private readonly uint paint = paint;
+    private readonly int threshold = threshold;
+    private readonly Vector256<byte> seed256 = Vector256.Create(seed).AsByte();
+    private readonly Vector128<byte> seed128 = Vector128.Create(seed).AsByte();
+    private readonly Vector256<byte> paint256 = Vector256.Create(paint).AsByte();
+    private readonly Vector128<byte> paint128 = Vector128.Create(paint).AsByte();
+    private readonly Vector256<byte> limit256 = Vector256.Create(threshold);
+    private readonly Vector128<byte> limit128 = Vector128.Create(threshold);
+
+    public bool Pass(uint cell)
+    {
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            int c = (int)((cell >> shift) & 0xFF);
+            if (Math.Abs(c - (int)((seed >> shift) & 0xFF)) > threshold
+                && Math.Abs(c - (int)((paint >> shift) & 0xFF)) > threshold)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public Vector256<uint> Pass(Vector256<uint> cells)
+    {
+        Vector256<byte> b = cells.AsByte();
+        Vector256<byte> ok = FillCells.Within(b, seed256, limit256) | FillCells.Within(b, paint256, limit256);
+        return Vector256.Equals(ok.AsUInt32(), Vector256<uint>.AllBitsSet);
+    }
+
+    public Vector128<uint> Pass(Vector128<uint> cells)
+    {
+        Vector128<byte> b = cells.AsByte();
+        Vector128<byte> ok = FillCells.Within(b, seed128, limit128) | FillCells.Within(b, paint128, limit128);
+        return Vector128.Equals(ok.AsUInt32(), Vector128<uint>.AllBitsSet);
+    }
+}
+
+/// <summary>
+/// Light (some of r, g, b at or above the limit) and not already in the paint colour's r, g, b. A painted
+/// cell fails, so the recolouring itself records which pixels were visited.
+/// </summary>
+internal readonly struct LightUnpaintedCellTest(uint paint, byte limit) : IFillPixelTest
+{
+    private readonly uint paintRgb = paint & FillCells.RgbMask;
+    private readonly int limit = limit;
+    private readonly Vector256<uint> paintRgb256 = Vector256.Create(paint & FillCells.RgbMask);
+    private readonly Vector128<uint> paintRgb128 = Vector128.Create(paint & FillCells.RgbMask);
+    private readonly Vector256<uint> rgb256 = Vector256.Create(FillCells.RgbMask);
+    private readonly Vector128<uint> rgb128 = Vector128.Create(FillCells.RgbMask);
+    private readonly Vector256<byte> limit256 = Vector256.Create(limit);
+    private readonly Vector128<byte> limit128 = Vector128.Create(limit);
+
+    public bool Pass(uint cell)
+    {
+        if ((cell & FillCells.RgbMask) == paintRgb)
+        {
+            return false;
+        }
+
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            if (((FillCells.RgbMask >> shift) & 0xFF) != 0 && ((cell >> shift) & 0xFF) >= limit)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public Vector256<uint> Pass(Vector256<uint> cells)
+    {
+        Vector256<byte> b = cells.AsByte();
+        Vector256<uint> bright = Vector256.Equals(Vector256.Max(b, limit256), b).AsUInt32() & rgb256;
+        Vector256<uint> fails = Vector256.Equals(bright, Vector256<uint>.Zero) | Vector256.Equals(cells & rgb256, paintRgb256);
+        return ~fails;
+    }
+
+    public Vector128<uint> Pass(Vector128<uint> cells)
+    {
+        Vector128<byte> b = cells.AsByte();
+        Vector128<uint> bright = Vector128.Equals(Vector128.Max(b, limit128), b).AsUInt32() & rgb128;
+        Vector128<uint> fails = Vector128.Equals(bright, Vector128<uint>.Zero) | Vector128.Equals(cells & rgb128, paintRgb128);
+        return ~fails;
+    }
+}

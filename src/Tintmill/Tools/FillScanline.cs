@@ -1,0 +1,402 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Tintmill.Tools;
+
+/// <summary>How a fill knows a pixel was already taken: by its new colour, or by a mark in the lock mask.</summary>
+internal interface IFillVisits;
+
+/// <summary>Taking a pixel makes it fail the test (it now has the paint colour), so no mark is needed.</summary>
+internal readonly struct VisitedByColour : IFillVisits;
+
+/// <summary>Taken pixels carry <see cref="FillCells.Marked"/> in the lock mask; the test also requires an unmarked cell.</summary>
+internal readonly struct VisitedByMark : IFillVisits;
+
+/// <summary>
+/// Scanline region fill over a canvas of uint cells. It takes exactly the pixels that the engine's breadth-first
+/// fill (4-connected, neighbour painted on discovery, seed not pre-marked) takes: with a static membership test
+/// that is the seed's connected region, unless the seed has no passing neighbour (then nothing); a seed that
+/// fails the test itself gives the union of the regions of its passing neighbours. Runs are found with vector
+/// compares, so a fill costs about one read and one write of the region.
+/// </summary>
+internal static class FillScanline
+{
+    /// <summary>0 = widest accelerated vectors; 256, 128 or 1 (scalar) force a width, so tests can cover each path.</summary>
+    [ThreadStatic]
+    internal static int forcedVectorWidth;
+
+    // Spans to scan, as 4 ints (left, right, row, direction): the row next to `row` in `direction` is to be
+    // searched between left and right. Kept per thread so a fill allocates nothing once it has grown.
+    [ThreadStatic]
+    private static int[]? spanStack;
+
+    private ref struct Canvas
+    {
+        public Span<uint> data;
+        public Span<uint> marks;
+        public Span<uint> target;
+        public uint paint;
+        public bool paints;
+        public int width;
+        public int height;
+        public int vectorWidth;
+    }
+
+    /// <summary>
+    /// Fills around (x, y). <paramref name="data"/> is what the test reads; <paramref name="target"/> receives
+    /// <paramref name="paint"/> when <paramref name="paints"/> (it may be the same buffer as data);
+    /// <paramref name="marks"/> is the lock mask, used only with <see cref="VisitedByMark"/>.
+    /// </summary>
+    public static void Run<TTest, TVisits>(
+        in TTest test, Span<uint> data, Span<uint> marks, Span<uint> target, uint paint, bool paints,
+        int width, int height, int x, int y)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        var c = new Canvas
+        {
+            data = data,
+            marks = marks,
+            target = target,
+            paint = paint,
+            paints = paints,
+            width = width,
+            height = height,
+            vectorWidth = ChooseVectorWidth(),
+        };
+
+        int seed = y * width + x;
+        if (PassAt<TTest, TVisits>(in c, in test, seed))
+        {
+            // The seed joins only when a neighbour rediscovers it, i.e. when some neighbour passes too.
+            bool anyNeighbour = (y > 0 && PassAt<TTest, TVisits>(in c, in test, seed - width))
+                || (x + 1 < width && PassAt<TTest, TVisits>(in c, in test, seed + 1))
+                || (x > 0 && PassAt<TTest, TVisits>(in c, in test, seed - 1))
+                || (y + 1 < height && PassAt<TTest, TVisits>(in c, in test, seed + width));
+            if (anyNeighbour)
+            {
+                FillRegion<TTest, TVisits>(ref c, in test, x, y);
+            }
+
+            return;
+        }
+
+        // A failing seed is never taken, but each passing neighbour starts its own region.
+        if (y > 0 && PassAt<TTest, TVisits>(in c, in test, seed - width))
+        {
+            FillRegion<TTest, TVisits>(ref c, in test, x, y - 1);
+        }
+
+        if (x + 1 < width && PassAt<TTest, TVisits>(in c, in test, seed + 1))
+        {
+            FillRegion<TTest, TVisits>(ref c, in test, x + 1, y);
+        }
+
+        if (x > 0 && PassAt<TTest, TVisits>(in c, in test, seed - 1))
+        {
+            FillRegion<TTest, TVisits>(ref c, in test, x - 1, y);
+        }
+
+        if (y + 1 < height && PassAt<TTest, TVisits>(in c, in test, seed + width))
+        {
+            FillRegion<TTest, TVisits>(ref c, in test, x, y + 1);
+        }
+    }
+
+    private static int ChooseVectorWidth()
+    {
+        int forced = forcedVectorWidth;
+        if (forced == 1)
+        {
+            return 1;
+        }
+
+        if (forced != 128 && Vector256.IsHardwareAccelerated)
+        {
+            return 256;
+        }
+
+        return Vector128.IsHardwareAccelerated ? 128 : 1;
+    }
+
+    /// <summary>Takes the whole region of passing pixels connected to (x, y), which must pass.</summary>
+    private static void FillRegion<TTest, TVisits>(ref Canvas c, in TTest test, int x, int y)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        int width = c.width;
+        int row = y * width;
+        int left = FindFailBackward<TTest, TVisits>(in c, in test, row + x - 1, row) + 1 - row;
+        int right = FindFail<TTest, TVisits>(in c, in test, row + x + 1, row + width) - 1 - row;
+        Take<TVisits>(ref c, row + left, row + right);
+
+        int[] stack = spanStack ??= new int[4096];
+        int top = 0;
+        Push(ref stack, ref top, left, right, y, 1);
+        Push(ref stack, ref top, left, right, y, -1);
+
+        while (top > 0)
+        {
+            top -= 4;
+            int l = stack[top];
+            int r = stack[top + 1];
+            int dir = stack[top + 3];
+            int ny = stack[top + 2] + dir;
+            if ((uint)ny >= (uint)c.height)
+            {
+                continue;
+            }
+
+            int nrow = ny * width;
+            int end = nrow + r + 1;
+            int i = nrow + l;
+            while (true)
+            {
+                i = FindPass<TTest, TVisits>(in c, in test, i, end);
+                if (i >= end)
+                {
+                    break;
+                }
+
+                // Only a run starting right at l may reach further left; otherwise the pixel before it was
+                // scanned and failed.
+                int a = i == nrow + l ? FindFailBackward<TTest, TVisits>(in c, in test, i - 1, nrow) + 1 : i;
+                int b = FindFail<TTest, TVisits>(in c, in test, i + 1, nrow + width) - 1;
+                Take<TVisits>(ref c, a, b);
+
+                int ra = a - nrow;
+                int rb = b - nrow;
+                Push(ref stack, ref top, ra, rb, ny, dir);
+
+                // The parts of the new run that overhang the parent run by more than one pixel have unsearched
+                // pixels behind them in the parent's row (just outside the parent run they failed or were taken).
+                if (ra <= l - 2)
+                {
+                    Push(ref stack, ref top, ra, l - 2, ny, -dir);
+                }
+
+                if (rb >= r + 2)
+                {
+                    Push(ref stack, ref top, r + 2, rb, ny, -dir);
+                }
+
+                i = b + 2;
+                if (i >= end)
+                {
+                    break;
+                }
+            }
+        }
+
+        spanStack = stack;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Push(ref int[] stack, ref int top, int left, int right, int row, int dir)
+    {
+        if (top + 4 > stack.Length)
+        {
+            Array.Resize(ref stack, stack.Length * 2);
+            spanStack = stack;
+        }
+
+        stack[top] = left;
+        stack[top + 1] = right;
+        stack[top + 2] = row;
+        stack[top + 3] = dir;
+        top += 4;
+    }
+
+    /// <summary>Takes the cells a..b (inclusive, one row): marks and/or paints them.</summary>
+    private static void Take<TVisits>(ref Canvas c, int a, int b)
+        where TVisits : struct, IFillVisits
+    {
+        int length = b - a + 1;
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            c.marks.Slice(a, length).Fill(FillCells.Marked);
+        }
+
+        if (c.paints)
+        {
+            c.target.Slice(a, length).Fill(c.paint);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool PassAt<TTest, TVisits>(in Canvas c, in TTest test, int i)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        if (typeof(TVisits) == typeof(VisitedByMark) && c.marks[i] != 0)
+        {
+            return false;
+        }
+
+        return test.Pass(c.data[i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Pass256<TTest, TVisits>(in Canvas c, in TTest test, int i)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        Vector256<uint> m = test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            m &= Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.marks), (nuint)i), Vector256<uint>.Zero);
+        }
+
+        return m;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> Pass128<TTest, TVisits>(in Canvas c, in TTest test, int i)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        Vector128<uint> m = test.Pass(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            m &= Vector128.Equals(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(c.marks), (nuint)i), Vector128<uint>.Zero);
+        }
+
+        return m;
+    }
+
+    // The searches below never read outside [lower bound, upper bound) of one row, which callers keep inside
+    // the canvas; the vector loops only run while a whole vector fits.
+
+    /// <summary>First index in [i, end) that fails, or end.</summary>
+    private static int FindFail<TTest, TVisits>(in Canvas c, in TTest test, int i, int end)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        if (c.vectorWidth == 256)
+        {
+            while (end - i >= 8)
+            {
+                uint fails = ~Pass256<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits() & 0xFF;
+                if (fails != 0)
+                {
+                    return i + BitOperations.TrailingZeroCount(fails);
+                }
+
+                i += 8;
+            }
+        }
+        else if (c.vectorWidth == 128)
+        {
+            while (end - i >= 4)
+            {
+                uint fails = ~Pass128<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits() & 0xF;
+                if (fails != 0)
+                {
+                    return i + BitOperations.TrailingZeroCount(fails);
+                }
+
+                i += 4;
+            }
+        }
+
+        for (; i < end; i++)
+        {
+            if (!PassAt<TTest, TVisits>(in c, in test, i))
+            {
+                return i;
+            }
+        }
+
+        return end;
+    }
+
+    /// <summary>First index in [i, end) that passes, or end.</summary>
+    private static int FindPass<TTest, TVisits>(in Canvas c, in TTest test, int i, int end)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        if (c.vectorWidth == 256)
+        {
+            while (end - i >= 8)
+            {
+                uint passes = Pass256<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits();
+                if (passes != 0)
+                {
+                    return i + BitOperations.TrailingZeroCount(passes);
+                }
+
+                i += 8;
+            }
+        }
+        else if (c.vectorWidth == 128)
+        {
+            while (end - i >= 4)
+            {
+                uint passes = Pass128<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits();
+                if (passes != 0)
+                {
+                    return i + BitOperations.TrailingZeroCount(passes);
+                }
+
+                i += 4;
+            }
+        }
+
+        for (; i < end; i++)
+        {
+            if (PassAt<TTest, TVisits>(in c, in test, i))
+            {
+                return i;
+            }
+        }
+
+        return end;
+    }
+
+    /// <summary>Last index in [start, i] that fails, searching downward, or start - 1.</summary>
+    private static int FindFailBackward<TTest, TVisits>(in Canvas c, in TTest test, int i, int start)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        if (c.vectorWidth == 256)
+        {
+            while (i - start >= 7)
+            {
+                int from = i - 7;
+                uint fails = ~Pass256<TTest, TVisits>(in c, in test, from).ExtractMostSignificantBits() & 0xFF;
+                if (fails != 0)
+                {
+                    return from + 31 - BitOperations.LeadingZeroCount(fails);
+                }
+
+                i -= 8;
+            }
+        }
+        else if (c.vectorWidth == 128)
+        {
+            while (i - start >= 3)
+            {
+                int from = i - 3;
+                uint fails = ~Pass128<TTest, TVisits>(in c, in test, from).ExtractMostSignificantBits() & 0xF;
+                if (fails != 0)
+                {
+                    return from + 31 - BitOperations.LeadingZeroCount(fails);
+                }
+
+                i -= 4;
+            }
+        }
+
+        for (; i >= start; i--)
+        {
+            if (!PassAt<TTest, TVisits>(in c, in test, i))
+            {
+                return i;
+            }
+        }
+
+        return start - 1;
+    }
+}
