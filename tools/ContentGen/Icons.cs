@@ -106,17 +106,17 @@ public static class Icons
                 break;
             case "undo":
             case "redo":
-            {
-                Curve(d, W, 110, SmoothOpen(V(300, 400), V(600, 380), V(800, 560), V(700, 800), V(500, 830)));
-                d.Paint(W, Polygon(V(130, 400), V(380, 200), V(380, 600)));
-                if (name == "redo")
                 {
-                    Drawing m = Mirror(d);
-                    d = m;
-                }
+                    Curve(d, W, 110, SmoothOpen(V(300, 400), V(600, 380), V(800, 560), V(700, 800), V(500, 830)));
+                    d.Paint(W, Polygon(V(130, 400), V(380, 200), V(380, 600)));
+                    if (name == "redo")
+                    {
+                        Drawing m = Mirror(d);
+                        d = m;
+                    }
 
-                break;
-            }
+                    break;
+                }
 
             case "home":
                 d.Paint(W, Polygon(V(512, 110), V(930, 500), V(820, 500), V(820, 900), V(204, 900), V(204, 500), V(94, 500)));

@@ -71,21 +71,21 @@ public static class StickerArt
             case "cloud": Cloud(d, 512, 560, 1.6f, White); Face(d, 512, 580, 140, "smile"); break;
             case "lightning": d.Region(Yellow, Polygon(V(600, 40), V(260, 560), V(480, 560), V(380, 990), V(780, 400), V(550, 400), V(720, 40))); break;
             case "snowflake":
-            {
-                var arms = new List<Shape>();
-                for (int k = 0; k < 6; k++)
                 {
-                    float a = Tau * k / 6;
-                    Vector2 c = V(512, 512);
-                    arms.Add(Band(Line(c, Polar(c, 460, a)), 70));
-                    arms.Add(Band(Line(Polar(c, 280, a), Polar(c, 280, a) + (Polar(c, 440, a + 0.5f) - c) * 0.35f), 56));
-                    arms.Add(Band(Line(Polar(c, 280, a), Polar(c, 280, a) + (Polar(c, 440, a - 0.5f) - c) * 0.35f), 56));
-                }
+                    var arms = new List<Shape>();
+                    for (int k = 0; k < 6; k++)
+                    {
+                        float a = Tau * k / 6;
+                        Vector2 c = V(512, 512);
+                        arms.Add(Band(Line(c, Polar(c, 460, a)), 70));
+                        arms.Add(Band(Line(Polar(c, 280, a), Polar(c, 280, a) + (Polar(c, 440, a + 0.5f) - c) * 0.35f), 56));
+                        arms.Add(Band(Line(Polar(c, 280, a), Polar(c, 280, a) + (Polar(c, 440, a - 0.5f) - c) * 0.35f), 56));
+                    }
 
-                d.Region(LightBlue, [.. arms]);
-                d.Region(White, RegularPolygon(512, 512, 110, 6));
-                break;
-            }
+                    d.Region(LightBlue, [.. arms]);
+                    d.Region(White, RegularPolygon(512, 512, 110, 6));
+                    break;
+                }
 
             case "rain-cloud":
                 foreach (float x in new[] { 340f, 512f, 684f })
