@@ -202,7 +202,8 @@ public sealed class ResourceStore
         }
     }
 
-    internal int CachedCount
+    /// <summary>How many decoded textures the cache holds.</summary>
+    public int CachedCount
     {
         get
         {
