@@ -62,7 +62,14 @@ public static class Png
             ReadOnlySpan<byte> cur = rgba.Slice(src * stride, stride);
             ReadOnlySpan<byte> prev = row == 0 ? zeroRow : rgba.Slice((bottomUp ? src + 1 : src - 1) * stride, stride);
             Span<byte> dst = filtered.AsSpan(row * (stride + 1), stride + 1);
-            FilterRow(cur, prev, dst);
+            if (level == CompressionLevel.Fastest)
+            {
+                FilterUp(cur, prev, dst);
+            }
+            else
+            {
+                FilterRow(cur, prev, dst);
+            }
         }
 
         using var output = new MemoryStream(filtered.Length / 8 + 1024);
@@ -89,6 +96,18 @@ public static class Png
 
         WriteChunk(output, "IEND"u8, []);
         return output.ToArray();
+    }
+
+    // The per-row choice costs four passes over the row; when speed matters more than a few per cent of size,
+    // Up alone does well on painted canvases and line art (a canvas page encodes about four times faster).
+    private static void FilterUp(ReadOnlySpan<byte> cur, ReadOnlySpan<byte> prev, Span<byte> dst)
+    {
+        dst[0] = 2;
+        Span<byte> body = dst[1..];
+        for (int i = 0; i < cur.Length; i++)
+        {
+            body[i] = (byte)(cur[i] - prev[i]);
+        }
     }
 
     private static void FilterRow(ReadOnlySpan<byte> cur, ReadOnlySpan<byte> prev, Span<byte> dst)

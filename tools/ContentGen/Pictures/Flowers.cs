@@ -54,10 +54,10 @@ public static class Flowers
             case 0:
                 {
                     // A big daisy with leaves.
-                    Stem(d, 34, V(512, 940), V(500, 700), V(512, 420));
-                    LeafWithVein(d, V(505, 800), V(300, 640), 140);
-                    LeafWithVein(d, V(508, 740), V(730, 600), 130);
-                    Daisy(d, V(512, 380), 320, 14, White, Yellow);
+                    Stem(d, 34, V(512, 940), V(500, 760), V(512, 420));
+                    LeafWithVein(d, V(505, 850), V(290, 720), 140);
+                    LeafWithVein(d, V(508, 800), V(740, 690), 130);
+                    Daisy(d, V(512, 340), 290, 14, White, Yellow);
                     d.Region(Green, RoundRect(120, 930, 784, 60, 30));
                     break;
                 }
@@ -115,7 +115,7 @@ public static class Flowers
                     Daisy(d, V(290, 330), 110, 6, Blue, Cream, 0.3f);
                     Daisy(d, V(740, 330), 115, 8, Yellow, Orange, 0.2f);
                     d.Region(Purple, SmoothClosed(V(512, 600), V(650, 640), V(690, 780), V(620, 960), V(404, 960), V(334, 780), V(374, 640)));
-                    d.Region(Blue, Band(SmoothOpen(V(350, 760), V(512, 800), V(674, 760)), 60));
+                    d.Region(Pink, Heart(512, 790, 90));
                     break;
                 }
 
@@ -218,18 +218,18 @@ public static class Flowers
                 {
                     // A wreath of leaves and little flowers.
                     Vector2 c = V(512, 512);
-                    d.Region(Green, Circle(c.X, c.Y, 400));
+
                     for (int i = 0; i < 18; i++)
                     {
                         float a = Tau * i / 18;
                         d.Region(i % 2 == 0 ? Green : DarkGreen, Leaf(Polar(c, 330, a), Polar(c, 470, a + 0.25f), 80));
                     }
 
-                    d.Region(Cream, Circle(c.X, c.Y, 300));
+                    d.Region(Cream, Circle(c.X, c.Y, 330));
                     for (int i = 0; i < 6; i++)
                     {
                         float a = Tau * i / 6 + 0.2f;
-                        Daisy(d, Polar(c, 370, a), 95, 5, i % 2 == 0 ? Pink : Yellow, Orange, a);
+                        Daisy(d, Polar(c, 390, a), 95, 5, i % 2 == 0 ? Pink : Yellow, Orange, a);
                     }
 
                     d.Region(Red, Heart(512, 530, 150));
@@ -260,9 +260,9 @@ public static class Flowers
             default:
                 {
                     // A water lily on its pads.
-                    d.Region(Blue, RoundRect(40, 540, 944, 440, 120));
-                    d.Region(Green, PolarCurve(300, 760, t => t > 5.6f && t < 6.1f ? 60 : 180));
-                    d.Region(Green, PolarCurve(760, 820, t => t > 3.5f && t < 3.95f ? 50 : 150));
+                    d.Region(Blue, Ellipse(512, 760, 480, 230));
+                    d.Region(Green, PolarCurve(290, 770, t => t > 5.75f && t < 6.1f ? 25 : 170));
+                    d.Region(Green, PolarCurve(770, 820, t => t > 3.5f && t < 3.85f ? 25 : 140));
                     Vector2 c = V(512, 560);
                     for (int i = 0; i < 7; i++)
                     {
