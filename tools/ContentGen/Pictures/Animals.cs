@@ -63,7 +63,8 @@ public static class Animals
             case 3:
                 d.Add(Creature(3).Transformed(0.92f, 0, 0));
                 d.Region(Red, Circle(845, 880, 80));
-                d.Line(SmoothOpen(V(780, 850), V(845, 900), V(910, 860)), 0.7f);
+                d.Line(Arc(845, 880, 48, -2.6f, 0.6f), 0.7f);
+                d.Line(Arc(845, 880, 20, 0.5f, 3.8f), 0.7f);
                 break;
             case 4:
                 d.Region(Green, SmoothClosed(V(20, 1000), V(200, 890), V(512, 900), V(824, 890), V(1004, 1000)));
@@ -73,7 +74,7 @@ public static class Animals
             case 5:
                 d.Region(Yellow, Circle(870, 150, 90));
                 d.Region(Green, SmoothClosed(V(20, 1000), V(250, 880), V(512, 900), V(774, 880), V(1004, 1000)));
-                d.Add(Creature(5).Transformed(0.9f, 0, 10));
+                d.Add(Creature(5).Transformed(0.9f, 0, 120));
                 break;
             case 6:
                 d.Region(Brown, Band(SmoothOpen(V(30, 840), V(512, 820), V(990, 760)), 50));
@@ -269,13 +270,15 @@ public static class Animals
         d.Region(DarkGreen, EllipseSlice(515, 620, 350, 380, 165, 865).Map(p => p.Y > 620 ? new Vector2(p.X, 620) : p));
         d.Region(Yellow, RoundRect(150, 600, 730, 60, 30));
         d.Region(Green, RegularPolygon(515, 420, 95, 6, 0));
+        float Rim(float x) => 620 - 380 * MathF.Sqrt(MathF.Max(0, 1 - (x - 515) * (x - 515) / (350f * 350f))) + 4;
         foreach (float s in new[] { -1f, 1f })
         {
-            d.Line(Line(V(515 + s * 95, 420), V(515 + s * 220, 420)), 0.8f);
-            d.Line(Line(V(515 + s * 48, 420 - 82), V(515 + s * 100, 300)), 0.8f);
+            float x1 = 515 + s * 220, x2 = 515 + s * 300;
+            d.Line(Line(V(515 + s * 95, 420), V(x1, 420)), 0.8f);
+            d.Line(Line(V(515 + s * 48, 420 - 82), V(515 + s * 110, Rim(515 + s * 110))), 0.8f);
             d.Line(Line(V(515 + s * 48, 420 + 82), V(515 + s * 110, 600)), 0.8f);
-            d.Line(Line(V(515 + s * 220, 420), V(515 + s * 290, 340)), 0.8f);
-            d.Line(Line(V(515 + s * 220, 420), V(515 + s * 260, 600)), 0.8f);
+            d.Line(Line(V(x1, 420), V(x2, Rim(x2))), 0.8f);
+            d.Line(Line(V(x1, 420), V(515 + s * 260, 600)), 0.8f);
         }
     }
 
