@@ -30,8 +30,24 @@ public static class Generator
 
     public static string Name(int i) => i.ToString("00", CultureInfo.InvariantCulture);
 
+    /// <summary>The folders the generator owns inside an assets folder.</summary>
+    public static readonly string[] OwnedFolders = ["pictures", "previews", "brushes", "palettes", "stickers", "sounds", "icons"];
+
     public static void GenerateAll(string outDir)
     {
+        // Regenerating over an existing assets folder starts from empty folders, so a dropped asset does not linger.
+        if (File.Exists(Path.Combine(outDir, Platform.IO.ResourceStore.MarkerFile)))
+        {
+            foreach (string folder in OwnedFolders)
+            {
+                string path = Path.Combine(outDir, folder);
+                if (Directory.Exists(path))
+                {
+                    Directory.Delete(path, recursive: true);
+                }
+            }
+        }
+
         var jobs = new List<Action>();
         jobs.Add(() => WriteText(outDir, "meadow-assets.txt",
             "Packaged content of the colouring book, made by tools/ContentGen. Regenerate rather than edit by hand.\n"));

@@ -133,7 +133,7 @@ public static class Mandalas
                     Disk(d, outer - 120, t + ring + 2);
                 }
 
-                Disk(d, 60, t + 4);
+                Disk(d, 38, t + 4);
                 break;
             case 9:
                 Disk(d, 490, t);
@@ -161,8 +161,8 @@ public static class Mandalas
             default:
                 d.Region(T(t), SoftStar(C, C, 495, 400, 16, 0.1f));
                 Disk(d, 395, t + 1);
-                Petals(d, 16, 170, 385, 75, 0.1f, t + 2, pointed: true);
-                Petals(d, 16, 220, 370, 60, 0.1f + Tau / 32, t + 3);
+                Petals(d, 16, 190, 385, 95, 0.1f, t + 2, pointed: true);
+                Petals(d, 16, 235, 345, 42, 0.1f, t + 3);
                 Disk(d, 200, t + 4);
                 d.Region(T(t + 5), Star(C, C, 190, 110, 8, 0.1f));
                 Dots(d, 8, 120, 20, 0.1f + Tau / 16, t);

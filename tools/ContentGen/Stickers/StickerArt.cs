@@ -294,9 +294,10 @@ public static class StickerArt
                 d.Region(Yellow, Polygon(V(512, 40), V(820, 380), V(512, 380)), Polygon(V(512, 840), V(204, 380), V(512, 380)));
                 break;
             case "ball":
-                d.Region(White, Circle(512, 512, 440));
-                d.Region(Red, EllipseSlice(512, 512, 440, 440, 72, 952).Map(p => new Vector2(p.X, MathF.Min(p.Y, 512 - 140 + MathF.Abs(p.X - 512) * 0.0f))));
-                d.Region(Blue, EllipseSlice(512, 512, 440, 440, 72, 952).Map(p => new Vector2(p.X, MathF.Max(p.Y, 652))));
+                d.Region(Blue, Circle(512, 512, 440));
+                d.Region(Yellow, Leaf(V(512, 72), V(512, 952), 600));
+                d.Region(Red, Leaf(V(512, 72), V(512, 952), 240));
+                d.Region(White, Circle(512, 512, 70));
                 break;
             case "house":
                 d.Region(Red, Rect(660, 140, 100, 220));
