@@ -59,19 +59,25 @@ public partial class Tintmill
         int touches = input.touchCount;
         bool down = input.GetMouseButtonDown(0);
 
+        if (down && touches < 2)
+        {
+            lockAreaPending = false;
+        }
+
         if (down && touches < 2 && useLockArea)
         {
-            if (!CastPointerRay(out Vector2 pressAt) || !drawIntended)
+            if (!CastPointerRay(out Vector2 pressAt))
             {
                 return;
             }
 
-            (int lx, int ly) = ToPixel(pressAt);
-            paintTools.CreateAreaLockMask(lx, ly, this);
-            if (undoEnabled)
+            if (!drawIntended)
             {
-                drawUndoStep = NewStep(StepTypeOf(drawMode));
+                lockAreaPending = true;
+                return;
             }
+
+            BuildStrokeLockArea(pressAt);
         }
 
         if (input.GetMouseButton(0) && touches < 2)
@@ -93,6 +99,19 @@ public partial class Tintmill
             if (!drawIntended)
             {
                 return;
+            }
+
+            // A brush press usually becomes painting a few frames after it went down (the press gate waits
+            // to tell a stroke from a pinch), too late for the press frame to build the lock area. The
+            // stroke's first painting frame builds it then, where the stroke starts painting; otherwise the
+            // stroke would be clipped by whatever lock area an earlier stroke or fill left behind.
+            if (lockAreaPending)
+            {
+                lockAreaPending = false;
+                if (useLockArea)
+                {
+                    BuildStrokeLockArea(pixelUV);
+                }
             }
 
             PaintHeldFrame();
@@ -136,6 +155,19 @@ public partial class Tintmill
 
             drawEnabled = false;
             drawIntended = false;
+        }
+    }
+
+    // Set by a locked press that was not yet meant as painting; see MousePaint3's hold block.
+    private bool lockAreaPending;
+
+    private void BuildStrokeLockArea(Vector2 at)
+    {
+        (int lx, int ly) = ToPixel(at);
+        paintTools.CreateAreaLockMask(lx, ly, this);
+        if (undoEnabled)
+        {
+            drawUndoStep = NewStep(StepTypeOf(drawMode));
         }
     }
 

@@ -7,6 +7,9 @@ namespace Tintmill;
 
 public partial class Tintmill
 {
+    // Set while a multitouch line stroke holds brushSize widened by the edge; brushSizeTmp has the width to restore.
+    private bool touchLineWidened;
+
     /// <summary>
     /// The multitouch painter: every finger paints its own stroke in its own slots, and all fingers share the
     /// one open step. Fingers whose id has no slot (20 and more) are ignored.
@@ -117,9 +120,12 @@ public partial class Tintmill
                 HandOffStep();
             }
 
-            if (isLinePaint)
+            // Only a width this painter widened is given back: restoring unconditionally would reset a line
+            // brush to whatever brushSizeTmp last held (24 before any touch) on every frame without touches.
+            if (isLinePaint && touchLineWidened)
             {
                 brushSize = brushSizeTmp;
+                touchLineWidened = false;
             }
         }
     }
@@ -210,8 +216,12 @@ public partial class Tintmill
         if (isLinePaint && atTouchDown)
         {
             step.type = 4;
-            brushSizeTmp = brushSize;
-            brushSize += lineEdgeSize;
+            if (!touchLineWidened)
+            {
+                brushSizeTmp = brushSize;
+                brushSize += lineEdgeSize;
+                touchLineWidened = true;
+            }
         }
 
         step.SetStepPropertiesFromEngine(this);

@@ -309,15 +309,31 @@ public class PointerPaintingTests
     }
 
     [Fact]
-    public void The_lock_area_is_built_at_the_press_only_when_the_intent_is_already_there()
+    public void The_lock_area_is_built_at_the_press_or_at_the_first_painting_frame_when_the_intent_comes_later()
     {
         Painter p = Painter.Create(e => e.useLockArea = true);
         p.Stroke(P(20.5f, 40.5f), P(25, 40), P(30, 40));
         Assert.Equal([(20, 40)], p.Tools.Of("CreateAreaLockMask").Select(c => (c.X, c.Y)));
 
+        // The press gate sets the intent a few frames after the press: the lock area follows once.
         p.Tools.Clear();
         p.Scene.Arm(intended: false);
         p.Down(5, 5);
+        p.Hold(5, 5);
+        Assert.Equal(0, p.Tools.Count("CreateAreaLockMask"));
+        p.Engine.drawIntended = true;
+        p.Hold(6, 5);
+        p.Hold(9, 5);
+        p.Up(9, 5);
+        Assert.Equal([(6, 5)], p.Tools.Of("CreateAreaLockMask").Select(c => (c.X, c.Y)));
+        Assert.Equal(P(6, 5), p.Steps[^1].drawCoordinates![0]);
+
+        // A press without a lock area leaves nothing pending for a later locked stroke.
+        p.Tools.Clear();
+        p.Engine.useLockArea = false;
+        p.Scene.Arm(intended: false);
+        p.Down(5, 5);
+        p.Engine.useLockArea = true;
         p.Engine.drawIntended = true;
         p.Hold(6, 5);
         p.Up(6, 5);

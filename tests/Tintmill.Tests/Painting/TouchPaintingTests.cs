@@ -243,4 +243,34 @@ public class TouchPaintingTests
         Assert.Equal(2, bands.Length);
         Assert.All(bands, b => Assert.Equal(P(12, 10), b.Start));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Frames_without_touches_keep_the_line_width_the_user_chose(bool undo)
+    {
+        Painter p = TouchPainter(undo: undo, configure: e =>
+        {
+            e.isLinePaint = true;
+            e.brushSize = 10;
+            e.lineEdgeSize = 4;
+            e.customBrushBytes = new byte[16];
+            e.patternBrushBytes = new byte[16];
+        });
+
+        p.Touches();
+        Assert.Equal(10, p.Engine.brushSize);
+
+        p.Touches(p.Finger(0, TouchPhase.Began, 10, 10));
+        Assert.Equal(undo ? 14 : 10, p.Engine.brushSize);
+
+        // A second stroke opened while the first finger is still down must not widen twice.
+        p.Touches(p.Finger(0, TouchPhase.Ended, 10, 10), p.Finger(1, TouchPhase.Began, 30, 30));
+        p.Touches(p.Finger(1, TouchPhase.Moved, 30, 32), p.Finger(2, TouchPhase.Began, 40, 40));
+        Assert.Equal(undo ? 14 : 10, p.Engine.brushSize);
+
+        p.Touches();
+        p.Touches();
+        Assert.Equal(10, p.Engine.brushSize);
+    }
 }

@@ -1,0 +1,80 @@
+using Meadow.App.Painting;
+using Meadow.Desktop.Tests.Support;
+using Meadow.Platform.Graphics;
+
+namespace Meadow.Desktop.Tests;
+
+/// <summary>Colouring in a real window: taps fill regions up to the outline, keys change colour and tool.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PaintingWindowTests
+{
+    // The 1024 canvas is drawn 760 px wide at (260, 20) in the 1280 x 800 window, top row first.
+    private static (int x, int y) WindowOf(float canvasX, float canvasY) =>
+        (260 + (int)(canvasX * 760 / 1024f), 20 + (int)((1024 - canvasY) * 760 / 1024f));
+
+    private static readonly Rgb Blank = ToRgb(PaintingScreen.BlankTint);
+
+    private static Rgb ToRgb(Color c)
+    {
+        Color32 b = c.ToColor32Rounded();
+        return new Rgb(b.r, b.g, b.b);
+    }
+
+    private static Rgb Darkest(ScreenCapture shot, int y, int fromX, int toX)
+    {
+        Rgb best = shot.PixelAt(fromX, y);
+        for (int x = fromX; x <= toX; x++)
+        {
+            Rgb c = shot.PixelAt(x, y);
+            if (c.R + c.G + c.B < best.R + best.G + best.B)
+            {
+                best = c;
+            }
+        }
+
+        return best;
+    }
+
+    [WindowFact]
+    public void A_click_fills_the_region_under_the_pointer_and_stops_at_the_outline()
+    {
+        var controls = new DeskPaintControls();
+        Rgb red = ToRgb(controls.colours[0]);
+        Rgb green = ToRgb(controls.colours[3]);
+
+        using GameWindow game = GameWindow.Launch();
+        ScreenCapture before = game.Capture();
+        Rgb outlineBefore = Darkest(before, 400, 660, 690);
+        Assert.True(outlineBefore.R < 80, $"expected the centre disc's outline right of the centre, darkest was {outlineBefore}");
+
+        game.Click(640, 400);
+        ScreenCapture filled = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre disc in red");
+        Assert.True(filled.PixelAt(650, 410).IsNear(red, 12), $"inside the disc: {filled.PixelAt(650, 410)}");
+        Assert.True(filled.PixelAt(720, 400).IsNear(Blank), $"the petal beyond the outline: {filled.PixelAt(720, 400)}");
+        Assert.True(filled.PixelAt(270, 30).IsNear(Blank), "the canvas corner changed");
+        Rgb outlineAfter = Darkest(filled, 400, 660, 690);
+        Assert.True(outlineAfter.R < 80 && outlineAfter.G < 80, $"the outline was painted over: {outlineAfter}");
+
+        game.Key("4");
+        game.Click(720, 400);
+        ScreenCapture second = game.WaitForPixel(720, 400, c => c.IsNear(green, 12), what: "the petal in green");
+        Assert.True(second.PixelAt(640, 400).IsNear(red, 12), "the first fill was lost");
+    }
+
+    [WindowFact]
+    public void A_fast_brush_drag_paints_a_continuous_stroke()
+    {
+        using GameWindow game = GameWindow.Launch();
+        game.Key("b");
+        GameWindow.Pause(200);
+        (int x0, int y0) = WindowOf(60, 960);
+        (int x1, int y1) = WindowOf(260, 960);
+        game.Drag(x0, y0, x1, y1, steps: 6);
+        ScreenCapture shot = game.WaitForPixel((x0 + x1) / 2, y0, c => !c.IsNear(Blank), what: "the middle of the stroke");
+
+        for (int x = x0 + 10; x <= x1 - 10; x += 6)
+        {
+            Assert.False(shot.PixelAt(x, y0).IsNear(Blank), $"gap in the stroke at x = {x}: {shot.PixelAt(x, y0)}");
+        }
+    }
+}
