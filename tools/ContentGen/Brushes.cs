@@ -13,7 +13,7 @@ public static class Brushes
     {
         < 6 => Stamp(set, size),
         6 => Radial(size, r => Math.Clamp((0.5f - r) * size + 0.5f, 0, 1)),
-        7 => Radial(size, r => r >= 0.5f ? 0 : MathF.Pow(1 - (r / 0.5f) * (r / 0.5f), 1.6f)),
+        7 => Radial(size, r => r >= 0.5f ? 0 : FMath.Pow(1 - (r / 0.5f) * (r / 0.5f), 1.6f)),
         8 => Crayon(size),
         _ => Spray(size),
     };
@@ -45,8 +45,8 @@ public static class Brushes
             case 4:
                 d.Paint(w, PolarCurve(512, 512, t =>
                 {
-                    float k = MathF.Abs(MathF.Cos(t * 2));
-                    return 130 + 380 * MathF.Pow(k, 3);
+                    float k = MathF.Abs(FMath.Cos(t * 2));
+                    return 130 + 380 * FMath.Pow(k, 3);
                 }, 1440));
                 break;
             default:
@@ -113,7 +113,7 @@ public static class Brushes
             // Denser in the middle: radius from a squared uniform.
             float r = 0.48f * MathF.Sqrt(rng.NextFloat()) * (0.3f + 0.7f * rng.NextFloat());
             float a = rng.NextFloat() * Tau;
-            int x = (int)((0.5f + r * MathF.Cos(a)) * size), y = (int)((0.5f + r * MathF.Sin(a)) * size);
+            int x = (int)((0.5f + r * FMath.Cos(a)) * size), y = (int)((0.5f + r * FMath.Sin(a)) * size);
             if ((uint)x < (uint)size && (uint)y < (uint)size)
             {
                 img.Set(x, y, new Rgba(255, 255, 255, (byte)(160 + rng.Int(96))));

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Meadow.ContentGen.Art;
 
 namespace Meadow.ContentGen;
 
@@ -59,8 +60,8 @@ public static class Sounds
         for (int i = 0; i < x.Length; i++)
         {
             double t = (double)i / SampleRate;
-            double env = Math.Exp(-t * 90);
-            x[i] = env * (Math.Sin(2 * Math.PI * 1500 * t) * 0.7 + Math.Sin(2 * Math.PI * 3100 * t) * 0.2) + Noise(ref s) * Math.Exp(-t * 600) * 0.3;
+            double env = FMath.Exp(-t * 90);
+            x[i] = env * (FMath.Sin(2 * Math.PI * 1500 * t) * 0.7 + FMath.Sin(2 * Math.PI * 3100 * t) * 0.2) + Noise(ref s) * FMath.Exp(-t * 600) * 0.3;
         }
 
         Fade(x, 0.004);
@@ -75,12 +76,12 @@ public static class Sounds
         for (int i = 0; i < x.Length; i++)
         {
             double t = (double)i / SampleRate;
-            double e1 = t < 0.0 ? 0 : Math.Exp(-t * 70);
+            double e1 = t < 0.0 ? 0 : FMath.Exp(-t * 70);
             double t2 = t - 0.12;
-            double e2 = t2 < 0 ? 0 : Math.Exp(-t2 * 55);
+            double e2 = t2 < 0 ? 0 : FMath.Exp(-t2 * 55);
             double n = Noise(ref s);
             low += (n - low) * 0.35;
-            x[i] = low * (e1 + 0.8 * e2) + Math.Sin(2 * Math.PI * 420 * t) * (0.4 * e1 + 0.3 * e2);
+            x[i] = low * (e1 + 0.8 * e2) + FMath.Sin(2 * Math.PI * 420 * t) * (0.4 * e1 + 0.3 * e2);
         }
 
         Fade(x, 0.01);
@@ -96,7 +97,7 @@ public static class Sounds
         }
     }
 
-    private static double Freq(int midi) => 440 * Math.Pow(2, (midi - 69) / 12.0);
+    private static double Freq(int midi) => 440 * FMath.Pow(2, (midi - 69) / 12.0);
 
     /// <summary>Adds one note, wrapping its tail round to the start of the loop.</summary>
     private static void Note(double[] loop, double start, double length, int midi, double gain, double decay, double[] harmonics)
@@ -110,16 +111,16 @@ public static class Sounds
         for (int i = 0; i < count; i++)
         {
             double t = (double)i / SampleRate;
-            double env = Math.Min(1, i / attack) * Math.Exp(-t * decay);
+            double env = Math.Min(1, i / attack) * FMath.Exp(-t * decay);
             if (i > release)
             {
-                env *= Math.Exp(-(i - release) / (0.25 * SampleRate));
+                env *= FMath.Exp(-(i - release) / (0.25 * SampleRate));
             }
 
             double v = 0;
             for (int h = 0; h < harmonics.Length; h++)
             {
-                v += harmonics[h] * Math.Sin(2 * Math.PI * f * (h + 1) * t);
+                v += harmonics[h] * FMath.Sin(2 * Math.PI * f * (h + 1) * t);
             }
 
             loop[(s0 + i) % n] += gain * env * v;
@@ -133,7 +134,7 @@ public static class Sounds
         double beat = 60 / bpm;
         int beats = (int)Math.Round(LoopSeconds / beat);
         int beatsPerChord = beats / chords.Length;
-        var rng = new Art.Rng(seed);
+        var rng = new Rng(seed);
         for (int c = 0; c < chords.Length; c++)
         {
             double t0 = c * beatsPerChord * beat;

@@ -24,7 +24,7 @@ public sealed class Shape
 
     public Shape Rotate(float angle, Vector2 centre)
     {
-        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float c = FMath.Cos(angle), s = FMath.Sin(angle);
         return Map(p =>
         {
             Vector2 d = p - centre;
@@ -51,7 +51,7 @@ public static class Geo
 
     public static Vector2 V(float x, float y) => new(x, y);
 
-    public static Vector2 Polar(Vector2 c, float r, float angle) => new(c.X + r * MathF.Cos(angle), c.Y + r * MathF.Sin(angle));
+    public static Vector2 Polar(Vector2 c, float r, float angle) => new(c.X + r * FMath.Cos(angle), c.Y + r * FMath.Sin(angle));
 
     private static int Steps(float radius) => Math.Clamp((int)(radius * 0.8f), 24, 720);
 
@@ -61,11 +61,11 @@ public static class Geo
     {
         int n = Steps(MathF.Max(rx, ry));
         var pts = new List<Vector2>(n);
-        float c = MathF.Cos(angle), s = MathF.Sin(angle);
+        float c = FMath.Cos(angle), s = FMath.Sin(angle);
         for (int i = 0; i < n; i++)
         {
             float t = Tau * i / n;
-            float x = rx * MathF.Cos(t), y = ry * MathF.Sin(t);
+            float x = rx * FMath.Cos(t), y = ry * FMath.Sin(t);
             pts.Add(new Vector2(cx + x * c - y * s, cy + x * s + y * c));
         }
 
@@ -80,7 +80,7 @@ public static class Geo
         {
             float t = Tau * i / n;
             float r = radius(t);
-            pts.Add(new Vector2(cx + r * MathF.Cos(t), cy + r * MathF.Sin(t)));
+            pts.Add(new Vector2(cx + r * FMath.Cos(t), cy + r * FMath.Sin(t)));
         }
 
         return new Shape(pts);
@@ -88,15 +88,15 @@ public static class Geo
 
     /// <summary>A circle with <paramref name="bumps"/> round scallops on its rim.</summary>
     public static Shape Scallop(float cx, float cy, float r, int bumps, float depth, float rotation = 0) =>
-        PolarCurve(cx, cy, t => r - depth + depth * MathF.Abs(MathF.Sin((t - rotation) * bumps / 2f)) * 1f, 1440)
+        PolarCurve(cx, cy, t => r - depth + depth * MathF.Abs(FMath.Sin((t - rotation) * bumps / 2f)) * 1f, 1440)
             .Map(p => p);
 
     /// <summary>A flower outline of rounded petals: radius swings between inner and outer.</summary>
     public static Shape Flower(float cx, float cy, float inner, float outer, int petals, float rotation = 0, float sharpness = 1f) =>
         PolarCurve(cx, cy, t =>
         {
-            float k = MathF.Abs(MathF.Cos((t - rotation) * petals / 2f));
-            return inner + (outer - inner) * MathF.Pow(k, sharpness);
+            float k = MathF.Abs(FMath.Cos((t - rotation) * petals / 2f));
+            return inner + (outer - inner) * FMath.Pow(k, sharpness);
         }, 1440);
 
     public static Shape Star(float cx, float cy, float outer, float inner, int points, float rotation = -MathF.PI / 2)
@@ -155,8 +155,8 @@ public static class Geo
         // The classic parametric heart, scaled so that its width is about 2 × size.
         return PolarFree(t =>
         {
-            float x = 16 * MathF.Pow(MathF.Sin(t), 3);
-            float y = 13 * MathF.Cos(t) - 5 * MathF.Cos(2 * t) - 2 * MathF.Cos(3 * t) - MathF.Cos(4 * t);
+            float x = 16 * FMath.Pow(FMath.Sin(t), 3);
+            float y = 13 * FMath.Cos(t) - 5 * FMath.Cos(2 * t) - 2 * FMath.Cos(3 * t) - FMath.Cos(4 * t);
             return new Vector2(cx + x * size / 16f, cy - (y + 2.5f) * size / 16f);
         }, 720);
     }
@@ -183,14 +183,14 @@ public static class Geo
         for (int i = 0; i <= steps; i++)
         {
             float t = (float)i / steps;
-            float w = width / 2 * MathF.Pow(MathF.Max(0, MathF.Sin(MathF.PI * t)), 0.8f) * (1 + (bulge - 0.5f) * (1 - 2 * t));
+            float w = width / 2 * FMath.Pow(MathF.Max(0, FMath.Sin(MathF.PI * t)), 0.8f) * (1 + (bulge - 0.5f) * (1 - 2 * t));
             pts.Add(a + d * t + n * w);
         }
 
         for (int i = steps - 1; i > 0; i--)
         {
             float t = (float)i / steps;
-            float w = width / 2 * MathF.Pow(MathF.Max(0, MathF.Sin(MathF.PI * t)), 0.8f) * (1 + (bulge - 0.5f) * (1 - 2 * t));
+            float w = width / 2 * FMath.Pow(MathF.Max(0, FMath.Sin(MathF.PI * t)), 0.8f) * (1 + (bulge - 0.5f) * (1 - 2 * t));
             pts.Add(a + d * t - n * w);
         }
 
@@ -208,14 +208,14 @@ public static class Geo
         for (int i = 0; i <= steps; i++)
         {
             float t = (float)i / steps;
-            float w = width / 2 * MathF.Sqrt(MathF.Max(0, MathF.Sin(MathF.PI * MathF.Pow(t, 0.7f))));
+            float w = width / 2 * MathF.Sqrt(MathF.Max(0, FMath.Sin(MathF.PI * FMath.Pow(t, 0.7f))));
             pts.Add(a + d * t + n * w);
         }
 
         for (int i = steps - 1; i > 0; i--)
         {
             float t = (float)i / steps;
-            float w = width / 2 * MathF.Sqrt(MathF.Max(0, MathF.Sin(MathF.PI * MathF.Pow(t, 0.7f))));
+            float w = width / 2 * MathF.Sqrt(MathF.Max(0, FMath.Sin(MathF.PI * FMath.Pow(t, 0.7f))));
             pts.Add(a + d * t - n * w);
         }
 
@@ -267,7 +267,7 @@ public static class Geo
         for (int i = 0; i <= n; i++)
         {
             float t = a0 + (a1 - a0) * i / n;
-            pts.Add(new Vector2(cx + r * MathF.Cos(t), cy + ry * MathF.Sin(t)));
+            pts.Add(new Vector2(cx + r * FMath.Cos(t), cy + ry * FMath.Sin(t)));
         }
 
         return new Shape(pts);

@@ -65,7 +65,7 @@ public static class Patterns
                     for (int i = 0; i <= 120; i++)
                     {
                         float x = i * 1024 / 120f;
-                        pts.Add(V(x, y0 + 40 * MathF.Sin(x / 1024 * Tau * 2 + k * 0.8f)));
+                        pts.Add(V(x, y0 + 40 * FMath.Sin(x / 1024 * Tau * 2 + k * 0.8f)));
                     }
 
                     pts.Add(V(1024, 1024));

@@ -11,6 +11,13 @@ public static class Space
         Blue = Rgba.Hex(0x6FB7EA), LightBlue = Rgba.Hex(0xB9E2FA), Purple = Rgba.Hex(0xB48CE8), Green = Rgba.Hex(0x8BD36F),
         Grey = Rgba.Hex(0xC4C7D0), White = Rgba.White, Teal = Rgba.Hex(0x5CC8C0), Pink = Rgba.Hex(0xF7A8C0);
 
+    private static Vector2 Rotate(Vector2 p, Vector2 c, float angle)
+    {
+        float cos = FMath.Cos(angle), sin = FMath.Sin(angle);
+        Vector2 d = p - c;
+        return new Vector2(c.X + d.X * cos - d.Y * sin, c.Y + d.X * sin + d.Y * cos);
+    }
+
     private static void Stars(Drawing d, params (float x, float y, float r)[] stars)
     {
         for (int i = 0; i < stars.Length; i++)
@@ -225,7 +232,7 @@ public static class Space
                 d.Region(Blue, Circle(512, 1500, 720));
                 d.Region(Green, SmoothClosed(V(300, 840), V(420, 800), V(480, 880), V(380, 960), V(260, 920)));
                 d.Region(Green, SmoothClosed(V(640, 820), V(760, 850), V(780, 960), V(660, 950)));
-                d.Add(Rocket(560, 340, 0.62f).Add(new Drawing()), p => Vector2.Transform(p - V(560, 340), Matrix3x2.CreateRotation(0.5f)) + V(560, 340));
+                d.Add(Rocket(560, 340, 0.62f), p => Rotate(p, V(560, 340), 0.5f));
                 d.Region(White, Circle(270, 600, 60), Circle(340, 570, 80), Circle(420, 610, 60));
                 Stars(d, (130, 150, 50), (860, 120, 50), (900, 520, 40), (140, 380, 40));
                 break;
