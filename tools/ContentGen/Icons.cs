@@ -176,8 +176,19 @@ public static class Icons
                 d.Paint(Cut, SoftStar(512, 560, 310, 125, 5));
                 break;
             case "play":
-                d.Paint(W, Polygon(V(300, 190), V(840, 512), V(300, 834)));
-                Pen(d, W, 110, V(300, 190), V(840, 512), V(300, 834), V(300, 190));
+                {
+                    // A triangle with its corners rounded: the curve passes close to each corner.
+                    Vector2[] c = [V(280, 150), V(890, 512), V(280, 874)];
+                    var pts = new List<Vector2>();
+                    for (int i = 0; i < 3; i++)
+                    {
+                        Vector2 a = c[i], b = c[(i + 1) % 3];
+                        pts.Add(a + (b - a) * 0.12f);
+                        pts.Add(a + (b - a) * 0.88f);
+                    }
+
+                    d.Paint(W, Smooth(pts, closed: true, samples: 24));
+                }
                 break;
             case "back":
                 Pen(d, W, 120, V(230, 512), V(860, 512));
