@@ -93,6 +93,18 @@ public static class FMath
             return y == 0 ? 1 : 0;
         }
 
+        if (x < 0)
+        {
+            // Only whole powers of a negative base are real; odd ones keep the sign.
+            if (y != Math.Floor(y))
+            {
+                return double.NaN;
+            }
+
+            double magnitude = Exp(y * Log(-x));
+            return Math.Abs(y % 2) == 1 ? -magnitude : magnitude;
+        }
+
         return Exp(y * Log(x));
     }
 
