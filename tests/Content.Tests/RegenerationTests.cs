@@ -1,4 +1,5 @@
 using Meadow.ContentGen;
+using Meadow.Platform.Graphics;
 
 namespace Meadow.Content.Tests;
 
@@ -24,6 +25,21 @@ public sealed class RegenerationTests : IDisposable
         {
             Assert.True(File.ReadAllBytes(Path.Combine(committed, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(temp, rel))),
                 $"{rel} differs from what the generator makes; run the generator and commit its output");
+        }
+    }
+
+    [Fact]
+    public void ContactSheetsShowEveryKindOfContent()
+    {
+        ContactSheet.Write(temp, Packaged.Store.Root);
+        string[] pages = [.. Directory.EnumerateFiles(temp).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+        Assert.Equal(
+            ["brushes.png", "icons.png", "palettes.png", "pictures-0.png", "pictures-1.png", "pictures-2.png", "pictures-3.png", "pictures-4.png", "stickers.png"],
+            pages);
+        foreach (string page in pages)
+        {
+            Texture2D t = Png.Load(Path.Combine(temp, page));
+            Assert.True(t.width > 256 && t.height > 256, $"{page} is {t.width}x{t.height}");
         }
     }
 }
