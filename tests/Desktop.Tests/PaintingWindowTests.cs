@@ -77,4 +77,75 @@ public sealed class PaintingWindowTests
             Assert.False(shot.PixelAt(x, y0).IsNear(Blank), $"gap in the stroke at x = {x}: {shot.PixelAt(x, y0)}");
         }
     }
+
+    [WindowFact]
+    public void Undo_and_redo_by_key_restore_the_pictures_before_and_after()
+    {
+        var controls = new DeskPaintControls();
+        Rgb red = ToRgb(controls.colours[0]);
+
+        using GameWindow game = GameWindow.Launch();
+        ScreenCapture before = game.Capture();
+        game.Click(640, 400);
+        ScreenCapture after = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the filled centre");
+
+        game.Key("ctrl+z");
+        ScreenCapture undone = game.WaitForPixel(640, 400, c => c.IsNear(Blank), what: "the centre after undo");
+        AssertSame(before, undone, "undo");
+
+        game.Key("ctrl+y");
+        ScreenCapture redone = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre after redo");
+        AssertSame(after, redone, "redo");
+
+        game.Key("ctrl+z");
+        game.WaitForPixel(640, 400, c => c.IsNear(Blank), what: "the centre after a second undo");
+        game.Key("ctrl+shift+z");
+        game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre after ctrl+shift+z");
+    }
+
+    [WindowFact]
+    public void Every_tenth_action_writes_a_canvas_snapshot_into_the_data_folder()
+    {
+        using GameWindow game = GameWindow.Launch();
+        string folder = Path.Combine(game.Program.DataDirectory, "TML_cashe");
+        Assert.True(Directory.Exists(folder), "the snapshot folder is prepared at start");
+        Assert.Empty(Directory.GetFiles(folder));
+
+        // Ten taps alternating two colours on the centre disc: every one is a new step.
+        for (int i = 0; i < 10; i++)
+        {
+            game.Key(i % 2 == 0 ? "2" : "3");
+            game.Click(640, 400);
+            GameWindow.Pause(120);
+        }
+
+        string snapshot = Path.Combine(folder, "1.bytes");
+        DateTime deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!File.Exists(snapshot) && DateTime.UtcNow < deadline)
+        {
+            GameWindow.Pause(100);
+        }
+
+        Assert.True(File.Exists(snapshot), "no snapshot after ten actions: " + string.Join(", ", Directory.GetFiles(folder)));
+        Assert.Equal(1024L * 1024 * 4, new FileInfo(snapshot).Length);
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
+    // Compares the canvas area of two captures pixel by pixel.
+    private static void AssertSame(ScreenCapture expected, ScreenCapture actual, string what)
+    {
+        int differing = 0;
+        for (int y = 20; y < 780; y += 3)
+        {
+            for (int x = 260; x < 1020; x += 3)
+            {
+                if (!expected.PixelAt(x, y).IsNear(actual.PixelAt(x, y), 2))
+                {
+                    differing++;
+                }
+            }
+        }
+
+        Assert.True(differing == 0, $"{what}: {differing} sampled canvas pixels differ from the expected picture");
+    }
 }

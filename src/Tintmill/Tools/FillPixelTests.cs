@@ -212,17 +212,18 @@ internal readonly struct LightUnpaintedCellTest(uint paint, byte limit) : IFillP
 
     public Vector256<uint> Pass(Vector256<uint> cells)
     {
-        Vector256<byte> b = cells.AsByte();
-        Vector256<uint> bright = Vector256.Equals(Vector256.Max(b, limit256), b).AsUInt32() & rgb256;
-        Vector256<uint> fails = Vector256.Equals(bright, Vector256<uint>.Zero) | Vector256.Equals(cells & rgb256, paintRgb256);
-        return ~fails;
+        // With alpha cleared, the alpha byte counts as light only when the limit is 0, and then every pixel is light.
+        Vector256<uint> rgb = cells & rgb256;
+        Vector256<byte> b = rgb.AsByte();
+        Vector256<uint> bright = Vector256.Equals(Vector256.Max(b, limit256), b).AsUInt32();
+        return ~(Vector256.Equals(bright, Vector256<uint>.Zero) | Vector256.Equals(rgb, paintRgb256));
     }
 
     public Vector128<uint> Pass(Vector128<uint> cells)
     {
-        Vector128<byte> b = cells.AsByte();
-        Vector128<uint> bright = Vector128.Equals(Vector128.Max(b, limit128), b).AsUInt32() & rgb128;
-        Vector128<uint> fails = Vector128.Equals(bright, Vector128<uint>.Zero) | Vector128.Equals(cells & rgb128, paintRgb128);
-        return ~fails;
+        Vector128<uint> rgb = cells & rgb128;
+        Vector128<byte> b = rgb.AsByte();
+        Vector128<uint> bright = Vector128.Equals(Vector128.Max(b, limit128), b).AsUInt32();
+        return ~(Vector128.Equals(bright, Vector128<uint>.Zero) | Vector128.Equals(rgb, paintRgb128));
     }
 }

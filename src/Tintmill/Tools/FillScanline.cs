@@ -266,16 +266,35 @@ internal static class FillScanline
         return m;
     }
 
-    // The searches below never read outside [lower bound, upper bound) of one row, which callers keep inside
-    // the canvas; the vector loops only run while a whole vector fits.
+    // The searches below read only inside the data span (and the lock mask of the same length). The vector
+    // loops run while whole vectors fit in the searched range; the last partial vector is read overlapping
+    // the part already searched (or lying before it in the buffer) with those lanes masked off, so short
+    // remainders need no scalar loop. The scalar loops serve canvases narrower than a vector.
 
     /// <summary>First index in [i, end) that fails, or end.</summary>
     private static int FindFail<TTest, TVisits>(in Canvas c, in TTest test, int i, int end)
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
-        if (c.vectorWidth == 256)
+        if (i >= end)
         {
+            return end;
+        }
+
+        if (c.vectorWidth == 256 && end >= 8)
+        {
+            while (end - i >= 32)
+            {
+                Vector256<uint> all = Pass256<TTest, TVisits>(in c, in test, i) & Pass256<TTest, TVisits>(in c, in test, i + 8)
+                    & Pass256<TTest, TVisits>(in c, in test, i + 16) & Pass256<TTest, TVisits>(in c, in test, i + 24);
+                if (all != Vector256<uint>.AllBitsSet)
+                {
+                    break;
+                }
+
+                i += 32;
+            }
+
             while (end - i >= 8)
             {
                 uint fails = ~Pass256<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits() & 0xFF;
@@ -286,8 +305,18 @@ internal static class FillScanline
 
                 i += 8;
             }
+
+            if (i < end)
+            {
+                int from = end - 8;
+                uint fails = ~Pass256<TTest, TVisits>(in c, in test, from).ExtractMostSignificantBits() & (0xFFu << (i - from)) & 0xFF;
+                return fails != 0 ? from + BitOperations.TrailingZeroCount(fails) : end;
+            }
+
+            return end;
         }
-        else if (c.vectorWidth == 128)
+
+        if (c.vectorWidth == 128 && end >= 4)
         {
             while (end - i >= 4)
             {
@@ -299,6 +328,15 @@ internal static class FillScanline
 
                 i += 4;
             }
+
+            if (i < end)
+            {
+                int from = end - 4;
+                uint fails = ~Pass128<TTest, TVisits>(in c, in test, from).ExtractMostSignificantBits() & (0xFu << (i - from)) & 0xF;
+                return fails != 0 ? from + BitOperations.TrailingZeroCount(fails) : end;
+            }
+
+            return end;
         }
 
         for (; i < end; i++)
@@ -317,8 +355,25 @@ internal static class FillScanline
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
-        if (c.vectorWidth == 256)
+        if (i >= end)
         {
+            return end;
+        }
+
+        if (c.vectorWidth == 256 && end >= 8)
+        {
+            while (end - i >= 32)
+            {
+                Vector256<uint> any = Pass256<TTest, TVisits>(in c, in test, i) | Pass256<TTest, TVisits>(in c, in test, i + 8)
+                    | Pass256<TTest, TVisits>(in c, in test, i + 16) | Pass256<TTest, TVisits>(in c, in test, i + 24);
+                if (any != Vector256<uint>.Zero)
+                {
+                    break;
+                }
+
+                i += 32;
+            }
+
             while (end - i >= 8)
             {
                 uint passes = Pass256<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits();
@@ -329,8 +384,18 @@ internal static class FillScanline
 
                 i += 8;
             }
+
+            if (i < end)
+            {
+                int from = end - 8;
+                uint passes = Pass256<TTest, TVisits>(in c, in test, from).ExtractMostSignificantBits() & (0xFFu << (i - from));
+                return passes != 0 ? from + BitOperations.TrailingZeroCount(passes) : end;
+            }
+
+            return end;
         }
-        else if (c.vectorWidth == 128)
+
+        if (c.vectorWidth == 128 && end >= 4)
         {
             while (end - i >= 4)
             {
@@ -342,6 +407,15 @@ internal static class FillScanline
 
                 i += 4;
             }
+
+            if (i < end)
+            {
+                int from = end - 4;
+                uint passes = Pass128<TTest, TVisits>(in c, in test, from).ExtractMostSignificantBits() & (0xFu << (i - from));
+                return passes != 0 ? from + BitOperations.TrailingZeroCount(passes) : end;
+            }
+
+            return end;
         }
 
         for (; i < end; i++)
@@ -360,8 +434,26 @@ internal static class FillScanline
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
-        if (c.vectorWidth == 256)
+        if (i < start)
         {
+            return start - 1;
+        }
+
+        if (c.vectorWidth == 256 && start + 8 <= c.data.Length)
+        {
+            while (i - start >= 31)
+            {
+                int from = i - 31;
+                Vector256<uint> all = Pass256<TTest, TVisits>(in c, in test, from) & Pass256<TTest, TVisits>(in c, in test, from + 8)
+                    & Pass256<TTest, TVisits>(in c, in test, from + 16) & Pass256<TTest, TVisits>(in c, in test, from + 24);
+                if (all != Vector256<uint>.AllBitsSet)
+                {
+                    break;
+                }
+
+                i -= 32;
+            }
+
             while (i - start >= 7)
             {
                 int from = i - 7;
@@ -373,8 +465,17 @@ internal static class FillScanline
 
                 i -= 8;
             }
+
+            if (i >= start)
+            {
+                uint fails = ~Pass256<TTest, TVisits>(in c, in test, start).ExtractMostSignificantBits() & ((1u << (i - start + 1)) - 1);
+                return fails != 0 ? start + 31 - BitOperations.LeadingZeroCount(fails) : start - 1;
+            }
+
+            return start - 1;
         }
-        else if (c.vectorWidth == 128)
+
+        if (c.vectorWidth == 128 && start + 4 <= c.data.Length)
         {
             while (i - start >= 3)
             {
@@ -387,6 +488,14 @@ internal static class FillScanline
 
                 i -= 4;
             }
+
+            if (i >= start)
+            {
+                uint fails = ~Pass128<TTest, TVisits>(in c, in test, start).ExtractMostSignificantBits() & ((1u << (i - start + 1)) - 1);
+                return fails != 0 ? start + 31 - BitOperations.LeadingZeroCount(fails) : start - 1;
+            }
+
+            return start - 1;
         }
 
         for (; i >= start; i--)
