@@ -35,29 +35,54 @@ public sealed class PaintingWindowTests
         return best;
     }
 
+    // Along the canvas row through the centre: the first outline pixel right of the centre, and a pixel of
+    // the region beyond it, read from the picture the screen opens with.
+    private static (int outline, int beyond) OutlineRightOfCentre()
+    {
+        Texture2D page = Meadow.Platform.IO.ResourceStore.Open().LoadTexture("pictures/0/00.png");
+        byte[] raw = page.GetRawTextureData();
+        bool Ink(int x) => raw[((512 * page.width) + x) * 4 + 3] > 76;
+        int x = 512;
+        while (!Ink(x))
+        {
+            x++;
+        }
+
+        int outline = x;
+        while (Ink(x))
+        {
+            x++;
+        }
+
+        return (outline, x + 8);
+    }
+
     [WindowFact]
     public void A_click_fills_the_region_under_the_pointer_and_stops_at_the_outline()
     {
         var controls = new DeskPaintControls();
         Rgb red = ToRgb(controls.colours[0]);
         Rgb green = ToRgb(controls.colours[3]);
+        (int outline, int beyond) = OutlineRightOfCentre();
+        (int ox, int oy) = WindowOf(outline + 1.5f, 512);
+        (int bx, int by) = WindowOf(beyond, 512);
 
         using GameWindow game = GameWindow.Launch();
         ScreenCapture before = game.Capture();
-        Rgb outlineBefore = Darkest(before, 400, 660, 690);
-        Assert.True(outlineBefore.R < 80, $"expected the centre disc's outline right of the centre, darkest was {outlineBefore}");
+        Rgb outlineBefore = Darkest(before, oy, ox - 3, ox + 3);
+        Assert.True(outlineBefore.R < 80, $"expected the centre's outline near x = {ox}, darkest was {outlineBefore}");
 
         game.Click(640, 400);
-        ScreenCapture filled = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre disc in red");
-        Assert.True(filled.PixelAt(650, 410).IsNear(red, 12), $"inside the disc: {filled.PixelAt(650, 410)}");
-        Assert.True(filled.PixelAt(720, 400).IsNear(Blank), $"the petal beyond the outline: {filled.PixelAt(720, 400)}");
+        ScreenCapture filled = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre in red");
+        Assert.True(filled.PixelAt(650, 410).IsNear(red, 12), $"inside the centre: {filled.PixelAt(650, 410)}");
+        Assert.True(filled.PixelAt(bx, by).IsNear(Blank), $"the region beyond the outline: {filled.PixelAt(bx, by)}");
         Assert.True(filled.PixelAt(270, 30).IsNear(Blank), "the canvas corner changed");
-        Rgb outlineAfter = Darkest(filled, 400, 660, 690);
+        Rgb outlineAfter = Darkest(filled, oy, ox - 3, ox + 3);
         Assert.True(outlineAfter.R < 80 && outlineAfter.G < 80, $"the outline was painted over: {outlineAfter}");
 
         game.Key("4");
-        game.Click(720, 400);
-        ScreenCapture second = game.WaitForPixel(720, 400, c => c.IsNear(green, 12), what: "the petal in green");
+        game.Click(bx, by);
+        ScreenCapture second = game.WaitForPixel(bx, by, c => c.IsNear(green, 12), what: "the next region in green");
         Assert.True(second.PixelAt(640, 400).IsNear(red, 12), "the first fill was lost");
     }
 

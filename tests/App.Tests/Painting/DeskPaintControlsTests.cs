@@ -130,6 +130,7 @@ public sealed class DeskPaintControlsTests
             Step(Vector2.Zero, false, Key.LeftBracket);
         }
 
-        Assert.Equal(8, screen.Engine.brushSize);
+        // The smallest packaged brush sprite is 24 px; the brush drawn in code goes down to 8.
+        Assert.Equal(screen.Controls.brushSets.Length > 0 ? 24 : 8, screen.Engine.brushSize);
     }
 }
