@@ -63,6 +63,8 @@ public class UStep
         isLine = paintEngine.isLinePaint;
         lineEgdeSize = paintEngine.lineEdgeSize;
         isPatternLine = paintEngine.isPatternLine;
+        log ??= paintEngine.log;
+        CaptureUnrecordedState(paintEngine);
     }
 
     public void SetPropertiesFromStep(Tintmill paintEngine)
@@ -119,8 +121,50 @@ public class UStep
         touchCoordinates.Add(new TouchCoordinates { fingerId = fId, coordinatesIndex = [last] });
     }
 
-    /// <summary>Where <see cref="AddTouchCoordinate"/> writes; the recording engine sets it.</summary>
+    /// <summary>Where <see cref="AddTouchCoordinate"/> writes; taken from the engine the settings were copied from.</summary>
     public Meadow.Platform.Diagnostics.DevLog? log { get; set; }
+
+    // What the stroke also depended on but the record above leaves out. Replay uses these so that a step
+    // redraws as it was painted, whatever the user changed since. The byte arrays are shared, not copied:
+    // the engine replaces them wholesale when a brush, pattern or mask is set, it never edits them in place.
+    internal bool hasCapture;
+    internal byte paintThreshold;
+    internal bool useSmartFloodFill;
+    internal bool multitouchEnabled;
+    internal Color32 clearColor;
+    internal byte[]? customBrushBytes;
+    internal byte[]? patternBrushBytes;
+    internal int customPatternWidth;
+    internal int customPatternHeight;
+    internal byte[]? maskPixels;
+
+    // Pointer state when the step was opened (the press of a line, the seed of a lock area) and when it
+    // was handed over (the last held position of a line, which its end cap is drawn at).
+    internal Vector2 startPosition;
+    internal Vector2 startHit;
+    internal bool hasEndCapture;
+    internal Vector2 endOlder;
+
+    // Set by the undo manager: whether redrawing this step reproduces what was painted, and, for one
+    // that does not, what it changed on the canvas while it waits on the redo stack.
+    internal bool replayable = true;
+    internal CanvasPatch? redoPatch;
+
+    private void CaptureUnrecordedState(Tintmill engine)
+    {
+        hasCapture = true;
+        paintThreshold = engine.paintThreshold;
+        useSmartFloodFill = engine.useSmartFloodFill;
+        multitouchEnabled = engine.multitouchEnabled;
+        clearColor = engine.clearColor;
+        customBrushBytes = engine.customBrushBytes;
+        patternBrushBytes = engine.patternBrushBytes;
+        customPatternWidth = engine.customPatternWidth;
+        customPatternHeight = engine.customPatternHeight;
+        maskPixels = engine.maskPixels;
+        startPosition = engine.pixelUV;
+        startHit = engine.hit.collider is not null ? engine.ToCanvasPosition(engine.hit.textureCoord) : engine.pixelUV;
+    }
 
     private void Log(string message) => (log ?? Meadow.Platform.Diagnostics.DevLog.Shared).Info(message);
 }

@@ -64,6 +64,19 @@ public sealed class DeskPaintControls : Behaviour
     public Texture2D? pattern;
     public Texture2D? lineEdge;
 
+    /// <summary>The packaged brush sets: 0 to 5 stamps, 6 to 9 painting brushes; sprite 0 is the largest.</summary>
+    public Sprite[][] brushSets = [];
+
+    /// <summary>Pictures to colour, in the order the next-picture key walks them.</summary>
+    public IReadOnlyList<Func<Texture2D>> pictures = [];
+
+    /// <summary>Installs a picture as the new page to colour; set by the screen.</summary>
+    public Action<Texture2D>? installPicture;
+
+    public int stampSet { get; private set; }
+    public int paintingSet { get; private set; } = 7;
+    public int pictureIndex { get; private set; }
+
     public int BrushPixels => Sizes[sizeIndex];
 
     protected override void Start()
@@ -112,12 +125,12 @@ public sealed class DeskPaintControls : Behaviour
                 engine.canDrawOnBlack = false;
                 break;
             case DeskTool.Brush:
-                engine.SetBitmapBrush(Scaled(brushImage, size, ProvisionalArt.SoftRound), BrushProperties.Default, true, false, c, true, true, null);
+                engine.SetBitmapBrush(BrushFrom(paintingSet, brushImage, size, ProvisionalArt.SoftRound), BrushProperties.Default, true, false, c, true, true, null);
                 engine.useLockArea = lockAreas;
                 engine.drawMode = DrawMode.CustomBrush;
                 break;
             case DeskTool.Stamp:
-                engine.SetBitmapBrush(Scaled(stampImage, size, ProvisionalArt.Star), BrushProperties.Default, false, false, c, true, true, null);
+                engine.SetBitmapBrush(BrushFrom(stampSet, stampImage, size, ProvisionalArt.Star), BrushProperties.Default, false, false, c, true, true, null);
                 engine.useLockArea = lockAreas;
                 engine.drawMode = DrawMode.Stamp;
                 break;
@@ -130,6 +143,10 @@ public sealed class DeskPaintControls : Behaviour
             case DeskTool.PatternDisc:
                 engine.paintColor = c.ToColor32Rounded();
                 engine.SetVectorBrush(VectorBrush.Circle, size / 2, size / 2, c, pattern ?? ProvisionalArt.Stripes(16, c.ToColor32Rounded(), new Color32(255, 255, 255, 255)), false, false, lockAreas, true);
+
+                // The pattern draw mode joins the pointer's positions with patterned segments too; the vector
+                // draw mode would join them with plain lines in the paint colour.
+                engine.drawMode = DrawMode.Pattern;
                 break;
             case DeskTool.Line:
                 engine.SetLineBrush(Math.Max(2, size / 4), 3, c, null, lineEdge ?? ProvisionalArt.Stripes(16, new Color32(40, 40, 40, 255), new Color32(90, 90, 90, 255)));
@@ -139,6 +156,35 @@ public sealed class DeskPaintControls : Behaviour
 
     private static Texture2D Scaled(Texture2D? source, int size, Func<int, Texture2D> fallback) =>
         source is not null && source.width == size ? source : fallback(size);
+
+    /// <summary>
+    /// The sprite of a packaged set for the current size step (sprite 0 is the largest), copied into a
+    /// standalone texture the way the brush menu does; drawn in code when no sets are packaged.
+    /// </summary>
+    private Texture2D BrushFrom(int set, Texture2D? fallbackImage, int size, Func<int, Texture2D> fallback)
+    {
+        if (set < 0 || set >= brushSets.Length || brushSets[set].Length == 0)
+        {
+            return Scaled(fallbackImage, size, fallback);
+        }
+
+        Sprite[] sprites = brushSets[set];
+        int step = Math.Clamp(sizeIndex * sprites.Length / Sizes.Length, 0, sprites.Length - 1);
+        return PaintUtils.ConvertSpriteToTexture2DForBmp(sprites[sprites.Length - 1 - step]);
+    }
+
+    /// <summary>Shows the next packaged picture on a fresh page; the history starts again.</summary>
+    public void NextPicture(int delta = 1)
+    {
+        if (pictures.Count == 0 || installPicture is null)
+        {
+            return;
+        }
+
+        pictureIndex = ((pictureIndex + delta) % pictures.Count + pictures.Count) % pictures.Count;
+        installPicture(pictures[pictureIndex]());
+        SelectTool(tool);
+    }
 
     private void HandleKeys(InputState input)
     {
@@ -173,8 +219,27 @@ public sealed class DeskPaintControls : Behaviour
         {
             if (input.GetKeyDown(key))
             {
+                // Pressing the key of the brush or stamp tool again moves on to its next packaged set.
+                if (t == tool && t == DeskTool.Stamp)
+                {
+                    stampSet = (stampSet + 1) % 6;
+                }
+                else if (t == tool && t == DeskTool.Brush)
+                {
+                    paintingSet = 6 + ((paintingSet - 6 + 1) % 4);
+                }
+
                 SelectTool(t);
             }
+        }
+
+        if (input.GetKeyDown(Key.N))
+        {
+            NextPicture(1);
+        }
+        else if (input.GetKeyDown(Key.M))
+        {
+            NextPicture(-1);
         }
 
         if (input.GetKeyDown(Key.LeftBracket))

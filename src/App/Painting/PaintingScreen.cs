@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadow.Platform.Graphics;
+using Meadow.Platform.IO;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Tintmill;
@@ -20,9 +21,10 @@ public static class PaintingScreen
 
     public sealed record Built(Scene Scene, Engine Engine, PaintUndoManager Undo, DeskPaintControls Controls);
 
-    public static Built Build(Runtime runtime, Texture2D? picture = null)
+    public static Built Build(Runtime runtime, Texture2D? picture = null, ResourceStore? store = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        store ??= TryOpenStore(runtime);
         var scene = new Scene("Gameplay");
 
         GameObject cam = scene.Create("Main Camera");
@@ -66,17 +68,87 @@ public static class PaintingScreen
         controls.engine = engine;
         controls.undo = undo;
         controls.swatches = [.. swatches];
+        if (store is not null)
+        {
+            controls.brushSets = LoadBrushSets(runtime, store);
+            controls.pictures = ListPictures(store);
+            picture ??= controls.pictures.Count > 0 ? controls.pictures[0]() : null;
+        }
+
+        controls.installPicture = p => InstallPicture(engine, undo, p);
 
         runtime.LoadSingle(scene);
         runtime.Frame();
 
         engine.filterMode = FilterMode.Bilinear;
-        engine.SetMandalaTexture(Solid(CanvasSize, CanvasSize, BlankTint), engine.filterMode);
-        engine.SetMandalaMask(picture ?? ProvisionalArt.Mandala(CanvasSize), FilterMode.Bilinear);
-        engine.useMaskLayerOnly = true;
+        InstallPicture(engine, undo, picture ?? ProvisionalArt.Mandala(CanvasSize));
         overlay.SetActive(true);
         controls.SelectColour(0);
         return new Built(scene, engine, undo, controls);
+    }
+
+    /// <summary>A fresh blank page with <paramref name="picture"/> as its outline, and an empty history.</summary>
+    public static void InstallPicture(Engine engine, PaintUndoManager undo, Texture2D picture)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(undo);
+        engine.SetMandalaTexture(Solid(CanvasSize, CanvasSize, BlankTint), engine.filterMode);
+        engine.SetMandalaMask(picture, FilterMode.Bilinear);
+        engine.useMaskLayerOnly = true;
+        undo.ClearSteps();
+    }
+
+    private static ResourceStore? TryOpenStore(Runtime runtime)
+    {
+        string? root = ResourceStore.FindRoot();
+        if (root is null)
+        {
+            runtime.Log.Warning("no packaged assets found; showing the pictures drawn in code");
+            return null;
+        }
+
+        return new ResourceStore(root);
+    }
+
+    private static Sprite[][] LoadBrushSets(Runtime runtime, ResourceStore store)
+    {
+        var sets = new Sprite[10][];
+        for (int i = 0; i < sets.Length; i++)
+        {
+            string path = "brushes/" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png";
+            try
+            {
+                sets[i] = store.Exists(path) ? store.LoadSprites(path) : [];
+            }
+            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException)
+            {
+                runtime.Log.Warning("could not read brush set " + path + ": " + e.Message);
+                sets[i] = [];
+            }
+        }
+
+        return sets;
+    }
+
+    private static List<Func<Texture2D>> ListPictures(ResourceStore store)
+    {
+        var result = new List<Func<Texture2D>>();
+        for (int category = 0; category < 5; category++)
+        {
+            string folder = ResourceStore.CategoryFolder(category);
+            foreach (string path in store.ListTextures(folder))
+            {
+                // Pages are 4 MiB each: keep only the one on screen decoded.
+                result.Add(() =>
+                {
+                    Texture2D page = store.LoadTexture(path);
+                    store.UnloadUnused([page]);
+                    return page;
+                });
+            }
+        }
+
+        return result;
     }
 
     public static Texture2D Solid(int width, int height, Color colour)

@@ -18,7 +18,21 @@ public struct RaycastHit
 
 public abstract class Collider : Behaviour
 {
+    private PhysicsWorld? registeredWith;
+
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
+
+    protected internal override void OnEnable()
+    {
+        registeredWith = runtime?.Physics;
+        registeredWith?.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        registeredWith?.Unregister(this);
+        registeredWith = null;
+    }
 }
 
 /// <summary>Collides with the triangles of a mesh, placed by the object's transform.</summary>
@@ -103,29 +117,45 @@ public sealed class MeshCollider : Collider
     }
 }
 
-/// <summary>Ray casts against the active colliders of the loaded scenes.</summary>
-public sealed class PhysicsWorld(Runtime runtime)
+/// <summary>Ray casts against the enabled colliders of active objects in the loaded scenes.</summary>
+public sealed class PhysicsWorld
 {
     public const int AllLayers = ~0;
+
+    private readonly List<Collider> colliders = [];
+
+    public PhysicsWorld(Runtime runtime)
+    {
+        _ = runtime;
+    }
+
+    internal void Register(Collider c)
+    {
+        if (!colliders.Contains(c))
+        {
+            colliders.Add(c);
+        }
+    }
+
+    internal void Unregister(Collider c) => colliders.Remove(c);
 
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers)
     {
         hit = default;
         float best = float.PositiveInfinity;
-        foreach (GameObject go in runtime.AllObjects())
+        for (int i = 0; i < colliders.Count; i++)
         {
-            if (!go.activeInHierarchy || (layerMask & (1 << go.layer)) == 0)
+            Collider c = colliders[i];
+            GameObject go = c.gameObject;
+            if (!c.isActiveAndEnabled || (layerMask & (1 << go.layer)) == 0)
             {
                 continue;
             }
 
-            foreach (Collider c in go.GetComponents<Collider>())
+            if (c.Raycast(ray, maxDistance, out RaycastHit h) && h.distance < best)
             {
-                if (c.enabled && c.Raycast(ray, maxDistance, out RaycastHit h) && h.distance < best)
-                {
-                    best = h.distance;
-                    hit = h;
-                }
+                best = h.distance;
+                hit = h;
             }
         }
 

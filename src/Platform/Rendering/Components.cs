@@ -67,7 +67,21 @@ public sealed class RawImage : Behaviour
 /// </summary>
 public sealed class Camera : Behaviour
 {
+    private Runtime? registeredWith;
+
     public float orthographicSize { get; set; } = 400;
+
+    protected internal override void OnEnable()
+    {
+        registeredWith = runtime;
+        registeredWith?.RegisterCamera(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        registeredWith?.UnregisterCamera(this);
+        registeredWith = null;
+    }
 
     public Color backgroundColor { get; set; } = new(0.2f, 0.2f, 0.25f, 1);
 

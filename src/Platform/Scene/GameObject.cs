@@ -22,7 +22,7 @@ public sealed class GameObject
     public IReadOnlyList<Component> Components => components;
 
     public bool activeInHierarchy =>
-        activeSelfValue && !destroyed && (transform.parent is null ? scene is not null : transform.parent.gameObject.activeInHierarchy);
+        activeSelfValue && !destroyed && (transform.parent is null ? scene?.runtime is not null : transform.parent.gameObject.activeInHierarchy);
 
     public void SetActive(bool value)
     {
@@ -146,7 +146,8 @@ public sealed class GameObject
 
         foreach (GameObject g in SelfAndDescendants())
         {
-            if (!g.activeSelfValue)
+            // Descendants switched off themselves were not active before and stay inactive.
+            if (g != this && !g.activeSelfValue)
             {
                 continue;
             }

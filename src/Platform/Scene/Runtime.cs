@@ -22,6 +22,8 @@ public sealed class Runtime
     private readonly List<Behaviour> pendingStart = [];
     private readonly List<object> pendingDestroy = [];
     private readonly List<Behaviour> updateList = [];
+    private readonly List<Behaviour> startList = [];
+    private readonly List<Camera> cameras = [];
     private double lastFrameTime;
     private bool inFrame;
 
@@ -58,9 +60,33 @@ public sealed class Runtime
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
 
-    public Camera? MainCamera =>
-        AllObjects().Where(o => o.activeInHierarchy && o.tag == "MainCamera")
-            .Select(o => o.GetComponent<Camera>()).FirstOrDefault(c => c is not null && c.enabled);
+    /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                Camera c = cameras[i];
+                if (c.isActiveAndEnabled && c.gameObject.tag == "MainCamera")
+                {
+                    return c;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    internal void RegisterCamera(Camera c)
+    {
+        if (!cameras.Contains(c))
+        {
+            cameras.Add(c);
+        }
+    }
+
+    internal void UnregisterCamera(Camera c) => cameras.Remove(c);
 
     /// <summary>Replaces every loaded scene except the persistent one with <paramref name="scene"/>.</summary>
     public void LoadSingle(Scene scene)
@@ -165,7 +191,9 @@ public sealed class Runtime
         time = now;
         frameCount++;
 
-        foreach (Behaviour b in pendingStart.ToList())
+        startList.Clear();
+        startList.AddRange(pendingStart);
+        foreach (Behaviour b in startList)
         {
             if (b.destroyed || b.started || !b.isActiveAndEnabled)
             {
@@ -197,13 +225,16 @@ public sealed class Runtime
             }
         }
 
-        foreach (object target in pendingDestroy.ToList())
+        if (pendingDestroy.Count > 0)
         {
-            DestroyNow(target);
-        }
+            foreach (object target in pendingDestroy.ToList())
+            {
+                DestroyNow(target);
+            }
 
-        pendingDestroy.Clear();
-        behaviours.RemoveAll(b => b.destroyed);
+            pendingDestroy.Clear();
+            behaviours.RemoveAll(b => b.destroyed);
+        }
         inFrame = false;
     }
 

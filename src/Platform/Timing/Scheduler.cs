@@ -106,12 +106,20 @@ public sealed class Scheduler(IClock clock)
     public void Update()
     {
         double now = Clock.Now;
-        foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
+        if (calls.Count > 0)
         {
-            if (calls.Remove(call))
+            foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
             {
-                call.Action();
+                if (calls.Remove(call))
+                {
+                    call.Action();
+                }
             }
+        }
+
+        if (routines.Count == 0)
+        {
+            return;
         }
 
         foreach (Coroutine co in routines.ToList())
@@ -144,6 +152,11 @@ public sealed class Scheduler(IClock clock)
 
     public void EndOfFrame()
     {
+        if (routines.Count == 0)
+        {
+            return;
+        }
+
         foreach (Coroutine co in routines.Where(r => r.WaitsForEndOfFrame && !r.IsDone).ToList())
         {
             co.WaitsForEndOfFrame = false;

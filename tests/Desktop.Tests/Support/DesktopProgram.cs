@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Meadow.Desktop.Tests.Support;
+
+/// <summary>
+/// The built game program (the project reference copies it next to the tests), started with dotnet, its
+/// output collected line by line. Always started with its data folder and working directory in a fresh
+/// temporary folder, so it never writes into a real home.
+/// </summary>
+public sealed class DesktopProgram : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+    private readonly StringBuilder errors = new();
+    private readonly object gate = new();
+    private bool disposed;
+
+    private DesktopProgram(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment)
+    {
+        DataDirectory = Directory.CreateTempSubdirectory("meadow-desktop-test-").FullName;
+        var info = new ProcessStartInfo(DotnetHost)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+            WorkingDirectory = DataDirectory,
+        };
+        info.ArgumentList.Add(ProgramPath);
+        foreach (string a in arguments)
+        {
+            info.ArgumentList.Add(a);
+        }
+
+        info.Environment["MEADOW_DATA_DIR"] = DataDirectory;
+        foreach (KeyValuePair<string, string?> pair in environment ?? new Dictionary<string, string?>())
+        {
+            if (pair.Value is null)
+            {
+                info.Environment.Remove(pair.Key);
+            }
+            else
+            {
+                info.Environment[pair.Key] = pair.Value;
+            }
+        }
+
+        process = new Process { StartInfo = info, EnableRaisingEvents = true };
+        process.OutputDataReceived += (_, e) => Append(output, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(errors, e.Data);
+        if (!process.Start())
+        {
+            throw new InvalidOperationException("could not start the game program");
+        }
+
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>MeadowColours.dll next to the test assembly.</summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            string path = Path.Combine(AppContext.BaseDirectory, "MeadowColours.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException($"the game program was not built: {path} is missing", path);
+        }
+    }
+
+    private static string DotnetHost
+    {
+        get
+        {
+            string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+            if (!string.IsNullOrEmpty(host) && File.Exists(host))
+            {
+                return host;
+            }
+
+            string? self = Environment.ProcessPath;
+            return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        }
+    }
+
+    public int ProcessId => process.Id;
+
+    /// <summary>The temporary folder the program uses as its data folder and working directory.</summary>
+    public string DataDirectory { get; }
+
+    public bool HasExited => process.HasExited;
+
+    public int ExitCode => process.ExitCode;
+
+    public string Output
+    {
+        get
+        {
+            lock (gate)
+            {
+                return output.ToString();
+            }
+        }
+    }
+
+    public string Errors
+    {
+        get
+        {
+            lock (gate)
+            {
+                return errors.ToString();
+            }
+        }
+    }
+
+    public static DesktopProgram Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null) =>
+        new(arguments, environment);
+
+    /// <summary>Runs to the end; kills it and fails when it overruns.</summary>
+    public static (int ExitCode, string Output, string Errors) RunToEnd(
+        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
+    {
+        using DesktopProgram p = Start(arguments, environment);
+        if (!p.WaitForExit(timeout))
+        {
+            throw new TimeoutException($"the game program did not exit within {timeout.TotalSeconds} s. Output:\n{p.Output}\n{p.Errors}");
+        }
+
+        return (p.ExitCode, p.Output, p.Errors);
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!process.WaitForExit(timeout))
+        {
+            return false;
+        }
+
+        process.WaitForExit(); // drains the output readers
+        return true;
+    }
+
+    /// <summary>Waits for a line of stdout that starts with <paramref name="prefix"/>; false when the program exits first or time runs out.</summary>
+    public bool WaitForLine(string prefix, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < timeout)
+        {
+            if (HasLine(prefix))
+            {
+                return true;
+            }
+
+            if (process.HasExited)
+            {
+                process.WaitForExit();
+                return HasLine(prefix);
+            }
+
+            Thread.Sleep(25);
+        }
+
+        return false;
+    }
+
+    public bool HasLine(string prefix)
+    {
+        foreach (string line in Output.Split('\n'))
+        {
+            if (line.StartsWith(prefix, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(10_000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Exited between the check and the kill.
+        }
+
+        process.Dispose();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private void Append(StringBuilder target, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (gate)
+        {
+            target.Append(line).Append('\n');
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+using Meadow.ContentGen.Art;
+using Meadow.ContentGen.Stickers;
+
+namespace Meadow.ContentGen;
+
+/// <summary>The non-picture assets: stickers, brushes, palettes, icons and sounds.</summary>
+public static class Content
+{
+    public const int StickerSize = 256;
+    public const float StickerOutline = 26f;
+    public const int IconSize = 128;
+    public static readonly int[] BrushSizes = [96, 72, 56, 40, 24];
+
+    public static IEnumerable<Action> Jobs(string outDir)
+    {
+        for (int i = 0; i < StickerArt.Count; i++)
+        {
+            int index = i;
+            yield return () => Generator.WritePng(outDir, $"stickers/{Generator.Name(index)}.png", Sticker(index));
+        }
+
+        for (int set = 0; set < Brushes.SetNames.Length; set++)
+        {
+            int s = set;
+            yield return () => WriteBrushSheet(outDir, s);
+        }
+
+        yield return () => Generator.WriteText(outDir, "palettes/palettes.json", Palettes.Json());
+        foreach (string name in Icons.Names)
+        {
+            string n = name;
+            yield return () => Generator.WritePng(outDir, $"icons/{n}.png", Icons.Render(n, IconSize));
+        }
+
+        foreach ((string name, Func<short[]> make) in Sounds.All)
+        {
+            string n = name;
+            Func<short[]> m = make;
+            yield return () => Generator.WriteBytes(outDir, $"sounds/{n}.wav", Sounds.Wav(m()));
+        }
+    }
+
+    public static Image Sticker(int index) =>
+        Render.Colour(StickerArt.Make(index), StickerSize * 4, StickerOutline * StickerSize * 4 / 1024f).Downsample(4);
+
+    private static void WriteBrushSheet(string outDir, int set)
+    {
+        int height = BrushSizes[0];
+        int width = 0;
+        foreach (int s in BrushSizes)
+        {
+            width += s + 2;
+        }
+
+        var sheet = new Image(width, height);
+        var json = new StringBuilder("{\n  \"set\": \"").Append(Brushes.SetNames[set]).Append("\",\n  \"sprites\": [\n");
+        int x = 0;
+        for (int k = 0; k < BrushSizes.Length; k++)
+        {
+            int size = BrushSizes[k];
+            Image sprite = Brushes.Render(set, size);
+            // Sprites sit on the sheet's bottom edge; rectangles are in texture pixels from the bottom-left.
+            sheet.Blit(sprite, x, height - size);
+            json.Append(CultureInfo.InvariantCulture, $"    {{ \"name\": \"{Brushes.SetNames[set]}-{k}\", \"x\": {x}, \"y\": 0, \"w\": {size}, \"h\": {size} }}");
+            json.Append(k + 1 < BrushSizes.Length ? ",\n" : "\n");
+            x += size + 2;
+        }
+
+        json.Append("  ]\n}\n");
+        Generator.WritePng(outDir, $"brushes/{Generator.Name(set)}.png", sheet);
+        Generator.WriteText(outDir, $"brushes/{Generator.Name(set)}.json", json.ToString());
+    }
+}
