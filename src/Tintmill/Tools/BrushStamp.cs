@@ -83,160 +83,208 @@ internal static class BrushStamp
         }
     }
 
-    private static void Rows<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan)
+    private const int Chunk = 64;
+
+    private static unsafe void Rows<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan)
     {
-        ref byte canvas = ref MemoryMarshal.GetArrayDataReference(plan.Pixels);
-        ref byte brush = ref MemoryMarshal.GetArrayDataReference(plan.Brush);
-        ref byte mask = ref typeof(TMask) == typeof(On) ? ref MemoryMarshal.GetArrayDataReference(plan.Mask!) : ref canvas;
-        ref byte lockMask = ref typeof(TLock) == typeof(On) ? ref MemoryMarshal.GetArrayDataReference(plan.Lock!) : ref canvas;
         bool wide = Avx2.IsSupported;
-        Span<uint> gathered = stackalloc uint[8];
-
-        for (int i = plan.RowFrom; i < plan.RowTo; i++)
+        Vector256<uint> colour = default;
+        Vector256<float> colourF = default;
+        Vector256<float> fixedAlpha = default;
+        if (wide)
         {
-            // Texels past the end of a short brush buffer are missing: the row stops where they start.
-            long texelsLeft = plan.TexelCount - ((long)plan.BrushWidth * i);
-            int jTo = (int)Math.Min(plan.ColTo, texelsLeft);
-            int j = plan.ColFrom;
-            if (jTo <= j)
-            {
-                break;
-            }
+            uint c = plan.Colour;
+            colour = Vector256.Create(c);
+            colourF = Vector256.Create((float)(byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24), (byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
+            fixedAlpha = Vector256.Create(plan.FixedAlpha);
+        }
 
-            int cy = plan.Y0 + i;
-            int canvasRow = ((cy * plan.CanvasWidth) + plan.X0) * 4;
-            int brushRow = plan.BrushWidth * i * 4;
-            int tileRow = 0;
-            int u = 0;
-            if (typeof(TSource) == typeof(SourcePattern))
-            {
-                tileRow = FloorMod(cy, plan.TileHeight);
-                u = FloorMod(plan.X0 + j, plan.TileWidth);
-            }
+        // Square and tall tiles are read straight from the tile with hardware gathers: the cells of eight
+        // neighbouring columns, advanced by eight columns (wrapped at the tile width) per step.
+        bool gather = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
+        Vector256<int> gatherStart = default;
+        Vector256<int> gatherStep = default;
+        Vector256<int> gatherLimit = default;
+        if (gather)
+        {
+            int tw = plan.TileWidth;
+            int u0 = FloorMod(plan.X0 + plan.ColFrom, tw);
+            gatherStart = Vector256.Create(
+                u0 * tw, (u0 + 1) % tw * tw, (u0 + 2) % tw * tw, (u0 + 3) % tw * tw,
+                (u0 + 4) % tw * tw, (u0 + 5) % tw * tw, (u0 + 6) % tw * tw, (u0 + 7) % tw * tw);
+            gatherStep = Vector256.Create(8 % tw * tw);
+            gatherLimit = Vector256.Create(tw * tw);
+        }
 
-            if (wide)
+        uint* strip = stackalloc uint[Chunk];
+        byte* stripOk = stackalloc byte[Chunk];
+        fixed (byte* canvas = plan.Pixels)
+        fixed (byte* brush = plan.Brush)
+        fixed (byte* mask = plan.Mask)
+        fixed (byte* lockMask = plan.Lock)
+        fixed (byte* pattern = plan.Pattern)
+        {
+            for (int i = plan.RowFrom; i < plan.RowTo; i++)
             {
-                for (; j + 8 <= jTo; j += 8)
+                // Texels past the end of a short brush buffer are missing: the row stops where they start.
+                long texelsLeft = plan.TexelCount - ((long)plan.BrushWidth * i);
+                int jTo = (int)Math.Min(plan.ColTo, texelsLeft);
+                int j = plan.ColFrom;
+                if (jTo <= j)
                 {
-                    int p = canvasRow + (j * 4);
-                    Vector256<uint> src = default;
+                    break;
+                }
+
+                int cy = plan.Y0 + i;
+                int canvasRow = ((cy * plan.CanvasWidth) + plan.X0) * 4;
+                int brushRow = plan.BrushWidth * i * 4;
+                int tileRow = 0;
+                int u = 0;
+                if (typeof(TSource) == typeof(SourcePattern))
+                {
+                    tileRow = FloorMod(cy, plan.TileHeight);
+                    u = FloorMod(plan.X0 + j, plan.TileWidth);
+                }
+
+                if (gather)
+                {
+                    uint* tileColumn = (uint*)pattern + tileRow;
+                    Vector256<int> cells = gatherStart;
+                    byte* d = canvas + canvasRow + (j * 4);
+                    byte* b = brush + brushRow + (j * 4);
+                    byte* m0 = mask + canvasRow + (j * 4);
+                    byte* l0 = lockMask + canvasRow + (j * 4);
+                    int n = jTo - j;
+                    int k = 0;
+                    for (; k + 8 <= n; k += 8)
+                    {
+                        int o = k * 4;
+                        Vector256<uint> texels = Avx2.GatherVector256(tileColumn, cells, 4);
+                        Eight<TSource, TBlend, TBlack, TMask, TLock>(d + o, b + o, m0 + o, l0 + o, null, texels, colour, colourF, fixedAlpha);
+                        cells += gatherStep;
+                        cells -= Vector256.GreaterThanOrEqual(cells, gatherLimit) & gatherLimit;
+                    }
+
+                    int uTail = FloorMod(plan.X0 + j + k, plan.TileWidth);
+                    for (; k < n; k++)
+                    {
+                        int o = k * 4;
+                        Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d + o, b + o, m0 + o, l0 + o, (byte*)(tileColumn + (uTail * plan.TileWidth)));
+                        if (++uTail == plan.TileWidth)
+                        {
+                            uTail = 0;
+                        }
+                    }
+
+                    continue;
+                }
+
+                while (j < jTo)
+                {
+                    int n = jTo - j;
+                    bool complete = true;
                     if (typeof(TSource) == typeof(SourcePattern))
                     {
-                        bool complete = true;
-                        for (int k = 0; k < 8; k++)
+                        // The tile is stored column by column, so a canvas row reads it with a stride: gather the
+                        // texels of the next stretch into a strip that the loops below read like a brush row.
+                        n = Math.Min(n, Chunk);
+                        for (int m = 0; m < n; m++)
                         {
                             int t = plan.TileIndexAt(u, tileRow);
+                            stripOk[m] = (byte)(t >= 0 ? 1 : 0);
                             complete &= t >= 0;
-                            gathered[k] = t >= 0 ? Unsafe.ReadUnaligned<uint>(ref plan.Pattern![t]) : 0u;
+                            strip[m] = t >= 0 ? Unsafe.ReadUnaligned<uint>(pattern + t) : 0u;
                             if (++u == plan.TileWidth)
                             {
                                 u = 0;
                             }
                         }
+                    }
 
-                        if (!complete)
+                    byte* d = canvas + canvasRow + (j * 4);
+                    byte* b = brush + brushRow + (j * 4);
+                    byte* m0 = mask + canvasRow + (j * 4);
+                    byte* l0 = lockMask + canvasRow + (j * 4);
+                    byte* s0 = typeof(TSource) == typeof(SourcePattern) ? (byte*)strip : b;
+                    int k = 0;
+                    if (wide && complete)
+                    {
+                        for (; k + 8 <= n; k += 8)
                         {
-                            u = FloorMod(plan.X0 + j, plan.TileWidth);
-                            int uNext = u;
-                            for (int k = 0; k < 8; k++)
-                            {
-                                Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, ref canvas, ref brush, ref mask, ref lockMask, p + (k * 4), brushRow + ((j + k) * 4), uNext, tileRow);
-                                if (++uNext == plan.TileWidth)
-                                {
-                                    uNext = 0;
-                                }
-                            }
+                            int o = k * 4;
+                            Vector256<uint> stripTexels = typeof(TSource) == typeof(SourcePattern) ? Avx.LoadVector256((uint*)(s0 + o)) : default;
+                            Eight<TSource, TBlend, TBlack, TMask, TLock>(d + o, b + o, m0 + o, l0 + o, s0 + o, stripTexels, colour, colourF, fixedAlpha);
+                        }
+                    }
 
-                            u = uNext;
+                    for (; k < n; k++)
+                    {
+                        if (typeof(TSource) == typeof(SourcePattern) && stripOk[k] == 0)
+                        {
                             continue;
                         }
 
-                        src = Vector256.Create(gathered[0], gathered[1], gathered[2], gathered[3], gathered[4], gathered[5], gathered[6], gathered[7]);
+                        int o = k * 4;
+                        Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d + o, b + o, m0 + o, l0 + o, s0 + o);
                     }
 
-                    Eight<TSource, TBlend, TBlack, TMask, TLock>(ref plan, ref canvas, ref brush, ref mask, ref lockMask, p, brushRow + (j * 4), src);
-                }
-            }
-
-            for (; j < jTo; j++)
-            {
-                Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, ref canvas, ref brush, ref mask, ref lockMask, canvasRow + (j * 4), brushRow + (j * 4), u, tileRow);
-                if (typeof(TSource) == typeof(SourcePattern) && ++u == plan.TileWidth)
-                {
-                    u = 0;
+                    j += n;
                 }
             }
         }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Pixel<TSource, TBlend, TBlack, TMask, TLock>(
-        ref Plan plan, ref byte canvas, ref byte brush, ref byte mask, ref byte lockMask, int p, int b, int u, int tileRow)
+    private static unsafe void Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan, byte* dst, byte* brushTexel, byte* maskPixel, byte* lockCell, byte* source)
     {
-        uint texel = Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref brush, b));
+        uint texel = Unsafe.ReadUnaligned<uint>(brushTexel);
         if ((texel >> 24) == 0)
         {
             return;
         }
 
-        ref byte dst = ref Unsafe.Add(ref canvas, p);
-        uint old = Unsafe.ReadUnaligned<uint>(ref dst);
+        uint old = Unsafe.ReadUnaligned<uint>(dst);
         if (typeof(TBlack) == typeof(On) && IsOpaqueBlack(old))
         {
             return;
         }
 
-        if (typeof(TMask) == typeof(On) && Unsafe.Add(ref mask, p + 3) != 0)
+        if (typeof(TMask) == typeof(On) && maskPixel[3] != 0)
         {
             return;
         }
 
-        if (typeof(TLock) == typeof(On) && Unsafe.Add(ref lockMask, p) != 1)
+        if (typeof(TLock) == typeof(On) && *lockCell != 1)
         {
             return;
         }
 
-        uint src;
-        if (typeof(TSource) == typeof(SourceColour))
-        {
-            src = plan.Colour;
-        }
-        else if (typeof(TSource) == typeof(SourceTexel))
-        {
-            src = texel;
-        }
-        else
-        {
-            int t = plan.TileIndexAt(u, tileRow);
-            if (t < 0)
-            {
-                return;
-            }
-
-            src = Unsafe.ReadUnaligned<uint>(ref plan.Pattern![t]);
-        }
-
+        uint src = typeof(TSource) == typeof(SourceColour) ? plan.Colour : Unsafe.ReadUnaligned<uint>(source);
         if (typeof(TBlend) == typeof(BlendCopy))
         {
-            Unsafe.WriteUnaligned(ref dst, src);
+            Unsafe.WriteUnaligned(dst, src);
             return;
         }
 
         float alpha = typeof(TBlend) == typeof(BlendTexelAlpha) ? Math.Min((texel >> 24) / 255f, 1f) : plan.FixedAlpha;
-        dst = Blend(dst, (byte)src, alpha);
-        Unsafe.Add(ref dst, 1) = Blend(Unsafe.Add(ref dst, 1), (byte)(src >> 8), alpha);
-        Unsafe.Add(ref dst, 2) = Blend(Unsafe.Add(ref dst, 2), (byte)(src >> 16), alpha);
-        Unsafe.Add(ref dst, 3) = Blend(Unsafe.Add(ref dst, 3), (byte)(src >> 24), alpha);
+        dst[0] = Blend(dst[0], (byte)src, alpha);
+        dst[1] = Blend(dst[1], (byte)(src >> 8), alpha);
+        dst[2] = Blend(dst[2], (byte)(src >> 16), alpha);
+        dst[3] = Blend(dst[3], (byte)(src >> 24), alpha);
     }
 
-    /// <summary>Eight pixels at once; the caller guarantees all eight lie inside every buffer.</summary>
+    /// <summary>
+    /// Eight pixels at once; the caller guarantees all eight lie inside every buffer. Bytes become floats with
+    /// zero-extending loads; the blend is the scalar formula lane by lane (subtract, multiply, add, truncate, with
+    /// no fused multiply-add), so the bytes match the scalar path exactly.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Eight<TSource, TBlend, TBlack, TMask, TLock>(
-        ref Plan plan, ref byte canvas, ref byte brush, ref byte mask, ref byte lockMask, int p, int b, Vector256<uint> patternSource)
+    private static unsafe void Eight<TSource, TBlend, TBlack, TMask, TLock>(
+        byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
     {
         Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
-        Vector256<byte> old = Vector256.LoadUnsafe(ref canvas, (nuint)p);
-        Vector256<uint> texel = Vector256.LoadUnsafe(ref brush, (nuint)b).AsUInt32();
+        Vector256<byte> old = Avx.LoadVector256(dst);
+        Vector256<uint> texel = Avx.LoadVector256((uint*)brushTexels);
 
         Vector256<uint> write = ~Vector256.Equals(texel & alphaBits, Vector256<uint>.Zero);
         if (typeof(TBlack) == typeof(On))
@@ -244,18 +292,18 @@ internal static class BrushStamp
             Vector256<uint> o = old.AsUInt32();
             Vector256<uint> black = ~Vector256.Equals(o & alphaBits, Vector256<uint>.Zero)
                 & Vector256.Equals(o & Vector256.Create(0x00FFFFFFu), Vector256<uint>.Zero);
-            write &= ~black;
+            write = Vector256.AndNot(write, black);
         }
 
         if (typeof(TMask) == typeof(On))
         {
-            Vector256<uint> m = Vector256.LoadUnsafe(ref mask, (nuint)p).AsUInt32();
+            Vector256<uint> m = Avx.LoadVector256((uint*)maskPixels);
             write &= Vector256.Equals(m & alphaBits, Vector256<uint>.Zero);
         }
 
         if (typeof(TLock) == typeof(On))
         {
-            Vector256<uint> l = Vector256.LoadUnsafe(ref lockMask, (nuint)p).AsUInt32();
+            Vector256<uint> l = Avx.LoadVector256((uint*)lockCells);
             write &= Vector256.Equals(l & Vector256.Create(0xFFu), Vector256.Create(1u));
         }
 
@@ -264,61 +312,69 @@ internal static class BrushStamp
             return;
         }
 
-        Vector256<byte> src = typeof(TSource) == typeof(SourceColour) ? Vector256.Create(plan.Colour).AsByte()
-            : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
-            : patternSource.AsByte();
-
         Vector256<byte> result;
         if (typeof(TBlend) == typeof(BlendCopy))
         {
-            result = src;
+            result = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
+                : typeof(TSource) == typeof(SourceTexel) ? Avx.LoadVector256(source)
+                : patternTexels.AsByte();
         }
         else
         {
-            var (d0, d1, d2, d3) = ToFloats(old);
-            var (s0, s1, s2, s3) = ToFloats(src);
-            Vector256<float> a0, a1, a2, a3;
-            if (typeof(TBlend) == typeof(BlendTexelAlpha))
+            Vector256<float> d0 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(dst));
+            Vector256<float> d1 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(dst + 8));
+            Vector256<float> d2 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(dst + 16));
+            Vector256<float> d3 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(dst + 24));
+            Vector256<float> s0, s1, s2, s3;
+            if (typeof(TSource) == typeof(SourceColour))
             {
-                // Every byte of a pixel takes that pixel's alpha byte (vpshufb works within 128-bit lanes, and
-                // pixels never straddle them).
-                Vector256<byte> spread = Avx2.Shuffle(texel.AsByte(), AlphaSpread);
-                (a0, a1, a2, a3) = ToFloats(spread);
-                Vector256<float> divisor = Vector256.Create(255f);
-                a0 /= divisor;
-                a1 /= divisor;
-                a2 /= divisor;
-                a3 /= divisor;
+                s0 = s1 = s2 = s3 = colourF;
+            }
+            else if (typeof(TSource) == typeof(SourcePattern))
+            {
+                Vector128<byte> low = patternTexels.AsByte().GetLower();
+                Vector128<byte> high = patternTexels.AsByte().GetUpper();
+                s0 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(low));
+                s1 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Sse2.ShiftRightLogical128BitLane(low, 8)));
+                s2 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(high));
+                s3 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(Sse2.ShiftRightLogical128BitLane(high, 8)));
             }
             else
             {
-                a0 = a1 = a2 = a3 = Vector256.Create(plan.FixedAlpha);
+                s0 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(source));
+                s1 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(source + 8));
+                s2 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(source + 16));
+                s3 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(source + 24));
             }
 
-            Vector256<int> r0 = Avx.ConvertToVector256Int32WithTruncation(d0 + (a0 * (s0 - d0)));
-            Vector256<int> r1 = Avx.ConvertToVector256Int32WithTruncation(d1 + (a1 * (s1 - d1)));
-            Vector256<int> r2 = Avx.ConvertToVector256Int32WithTruncation(d2 + (a2 * (s2 - d2)));
-            Vector256<int> r3 = Avx.ConvertToVector256Int32WithTruncation(d3 + (a3 * (s3 - d3)));
-            Vector256<ushort> low = Vector256.Narrow(r0.AsUInt32(), r1.AsUInt32());
-            Vector256<ushort> high = Vector256.Narrow(r2.AsUInt32(), r3.AsUInt32());
-            result = Vector256.Narrow(low, high);
+            Vector256<float> a0, a1, a2, a3;
+            if (typeof(TBlend) == typeof(BlendTexelAlpha))
+            {
+                // One division for the eight alphas, then each pixel's α spread over its four channels.
+                Vector256<float> alphas = Avx.ConvertToVector256Single((texel >> 24).AsInt32()) / Vector256.Create(255f);
+                a0 = Avx2.PermuteVar8x32(alphas, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+                a1 = Avx2.PermuteVar8x32(alphas, Vector256.Create(2, 2, 2, 2, 3, 3, 3, 3));
+                a2 = Avx2.PermuteVar8x32(alphas, Vector256.Create(4, 4, 4, 4, 5, 5, 5, 5));
+                a3 = Avx2.PermuteVar8x32(alphas, Vector256.Create(6, 6, 6, 6, 7, 7, 7, 7));
+            }
+            else
+            {
+                a0 = a1 = a2 = a3 = fixedAlpha;
+            }
+
+            Vector256<int> r0 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d0, Avx.Multiply(a0, Avx.Subtract(s0, d0))));
+            Vector256<int> r1 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d1, Avx.Multiply(a1, Avx.Subtract(s1, d1))));
+            Vector256<int> r2 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d2, Avx.Multiply(a2, Avx.Subtract(s2, d2))));
+            Vector256<int> r3 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d3, Avx.Multiply(a3, Avx.Subtract(s3, d3))));
+
+            // The packs work inside 128-bit lanes and leave the pixels in the order 0 2 4 6 1 3 5 7.
+            Vector256<ushort> p01 = Avx2.PackUnsignedSaturate(r0, r1);
+            Vector256<ushort> p23 = Avx2.PackUnsignedSaturate(r2, r3);
+            Vector256<byte> packed = Avx2.PackUnsignedSaturate(p01.AsInt16(), p23.AsInt16());
+            result = Avx2.PermuteVar8x32(packed.AsInt32(), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)).AsByte();
         }
 
-        Vector256.ConditionalSelect(write.AsByte(), result, old).StoreUnsafe(ref canvas, (nuint)p);
-    }
-
-    private static readonly Vector256<byte> AlphaSpread = Vector256.Create(
-        (byte)3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15,
-        3, 3, 3, 3, 7, 7, 7, 7, 11, 11, 11, 11, 15, 15, 15, 15);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static (Vector256<float>, Vector256<float>, Vector256<float>, Vector256<float>) ToFloats(Vector256<byte> v)
-    {
-        var (lo, hi) = Vector256.Widen(v);
-        var (a, b) = Vector256.Widen(lo);
-        var (c, d) = Vector256.Widen(hi);
-        return (Vector256.ConvertToSingle(a.AsInt32()), Vector256.ConvertToSingle(b.AsInt32()),
-            Vector256.ConvertToSingle(c.AsInt32()), Vector256.ConvertToSingle(d.AsInt32()));
+        Avx.Store(dst, Vector256.ConditionalSelect(write.AsByte(), result, old));
     }
 
     private struct On;

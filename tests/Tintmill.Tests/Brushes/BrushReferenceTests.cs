@@ -11,16 +11,17 @@ namespace Tintmill.Tests.Brushes;
 public class BrushReferenceTests
 {
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Stamp_matches_the_per_pixel_rule_byte_for_byte(int seed)
+    [InlineData(1, 34, 22, 400)]
+    [InlineData(2, 34, 22, 400)]
+    [InlineData(3, 34, 22, 400)]
+    [InlineData(4, 34, 22, 400)]
+    [InlineData(5, 200, 150, 60)] // rows longer than the 64-pixel stretches in which pattern texels are gathered
+    public void Stamp_matches_the_per_pixel_rule_byte_for_byte(int seed, int maxCanvas, int maxBrush, int rounds)
     {
         var random = new Random(seed);
-        for (int round = 0; round < 400; round++)
+        for (int round = 0; round < rounds; round++)
         {
-            Tintmill fast = RandomEngine(random);
+            Tintmill fast = RandomEngine(random, maxCanvas, maxBrush);
             Tintmill slow = Clone(fast);
             int px = random.Next(-12, fast.texWidth + 12);
             int py = random.Next(-12, fast.texHeight + 12);
@@ -40,7 +41,7 @@ public class BrushReferenceTests
         var random = new Random(seed);
         for (int round = 0; round < 300; round++)
         {
-            Tintmill fast = RandomEngine(random);
+            Tintmill fast = RandomEngine(random, 34, 22);
             Tintmill slow = Clone(fast);
             fast.brushSize = slow.brushSize = random.Next(-1, 14);
             fast.customPatternWidth = slow.customPatternWidth = fast.customPatternHeight;
@@ -63,10 +64,10 @@ public class BrushReferenceTests
         }
     }
 
-    private static Tintmill RandomEngine(Random random)
+    private static Tintmill RandomEngine(Random random, int maxCanvas, int maxBrush)
     {
-        int width = random.Next(1, 34);
-        int height = random.Next(1, 30);
+        int width = random.Next(1, maxCanvas);
+        int height = random.Next(1, maxCanvas - 4);
         Tintmill engine = EngineFactory.Blank(width, height);
         random.NextBytes(engine.pixels);
         for (int i = 0; i < engine.pixels.Length; i += 4)
@@ -95,8 +96,8 @@ public class BrushReferenceTests
             engine.maskPixels = null;
         }
 
-        int brushWidth = random.Next(1, 22);
-        int brushHeight = random.Next(0, 12);
+        int brushWidth = random.Next(1, maxBrush);
+        int brushHeight = random.Next(0, Math.Max(12, maxBrush / 4));
         engine.customBrushWidth = brushWidth;
         engine.customBrushHeight = brushHeight;
         engine.customBrushBytes = new byte[brushWidth * brushHeight * 4];
