@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Toolchains.InProcess.Emit;
 using Meadow.Platform.Graphics;
 using Tintmill.Tools;
 using Engine = Tintmill.Tintmill;
@@ -39,15 +38,10 @@ public class FillBenchmarks
 
     private Engine whole = null!;
     private Engine art = null!;
-    private int ringCells;
-
-    /// <summary>Pixels in the line-art ring, for turning the ring timings into time per pixel.</summary>
-    public int RingCells => ringCells;
 
     private sealed class Config : ManualConfig
     {
-        // In process: the generated out-of-process project cannot locate this one (its assembly name differs).
-        public Config() => AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15).WithToolchain(InProcessEmitToolchain.Instance));
+        public Config() => AddJob(Job.Default.WithWarmupCount(3).WithIterationCount(15));
     }
 
     [GlobalSetup]
@@ -57,7 +51,7 @@ public class FillBenchmarks
         art = NewEngine(ColourA, Clear);
         DrawMandala(art.pixels, Line);
         DrawMandala(art.maskPixels!, Line);
-        ringCells = Verify();
+        Verify();
     }
 
     [Benchmark(Baseline = true)]
@@ -205,8 +199,8 @@ public class FillBenchmarks
         }
     }
 
-    /// <summary>Runs every fill twice and checks each call covered its whole region; returns the ring's size.</summary>
-    private int Verify()
+    /// <summary>Runs every fill twice and checks each call covered its whole region (the ring has over 100,000 pixels).</summary>
+    private void Verify()
     {
         Action[] wholeFills =
         [
@@ -252,8 +246,6 @@ public class FillBenchmarks
                 Require(CountWhereMarked(art.pixels, region, art.paintColor) == ring, fill.Method.Name);
             }
         }
-
-        return ring;
     }
 
     private static void Require(bool ok, string what)
