@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using static Tintmill.Tools.BrushPixels;
 
 namespace Tintmill.Tools;
@@ -223,9 +225,14 @@ public static class BitmapBrushesTools
 
             long from = Math.Max(yFrom, 0);
             long to = Math.Min(yFrom + count, rows);
-            for (long y = from; y < to; y++)
+            if (from >= to)
             {
-                Put(x, (int)y);
+                return;
+            }
+
+            for (int y = (int)from; y < (int)to; y++)
+            {
+                Put(x, y);
             }
         }
 
@@ -238,18 +245,24 @@ public static class BitmapBrushesTools
 
             long from = Math.Max(xFrom, 0);
             long to = Math.Min(xFrom + count, width);
-            for (long x = from; x < to; x++)
+            if (from >= to)
             {
-                Put((int)x, y);
+                return;
+            }
+
+            for (int x = (int)from; x < (int)to; x++)
+            {
+                Put(x, y);
             }
         }
 
+        /// <summary>Callers have clipped (x, y) to the canvas rows the buffer holds, so the four bytes exist.</summary>
         private void Put(int x, int y)
         {
             int p = ((y * width) + x) * 4;
             if (source is null)
             {
-                WritePixel(pixels, p, colour);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(pixels), p), colour);
                 return;
             }
 

@@ -108,7 +108,7 @@ internal static class BrushStamp
         if (gather)
         {
             int tw = plan.TileWidth;
-            int u0 = FloorMod(plan.X0 + plan.ColFrom, tw);
+            int u0 = FloorMod((int)(plan.X0 + plan.ColFrom), tw);
             gatherStart = Vector256.Create(
                 u0 * tw, (u0 + 1) % tw * tw, (u0 + 2) % tw * tw, (u0 + 3) % tw * tw,
                 (u0 + 4) % tw * tw, (u0 + 5) % tw * tw, (u0 + 6) % tw * tw, (u0 + 7) % tw * tw);
@@ -135,25 +135,28 @@ internal static class BrushStamp
                     break;
                 }
 
-                int cy = plan.Y0 + i;
-                int canvasRow = ((cy * plan.CanvasWidth) + plan.X0) * 4;
+                // Canvas offsets are taken from the on-canvas column x0 + j, never from x0 alone, which may lie
+                // far outside the int range of byte offsets.
+                int cy = (int)(plan.Y0 + i);
+                int rowPixel = cy * plan.CanvasWidth;
                 int brushRow = plan.BrushWidth * i * 4;
                 int tileRow = 0;
                 int u = 0;
                 if (typeof(TSource) == typeof(SourcePattern))
                 {
                     tileRow = FloorMod(cy, plan.TileHeight);
-                    u = FloorMod(plan.X0 + j, plan.TileWidth);
+                    u = FloorMod((int)(plan.X0 + j), plan.TileWidth);
                 }
 
                 if (gather)
                 {
                     uint* tileColumn = (uint*)pattern + tileRow;
                     Vector256<int> cells = gatherStart;
-                    byte* d = canvas + canvasRow + (j * 4);
+                    int p0 = (rowPixel + (int)(plan.X0 + j)) * 4;
+                    byte* d = canvas + p0;
                     byte* b = brush + brushRow + (j * 4);
-                    byte* m0 = mask + canvasRow + (j * 4);
-                    byte* l0 = lockMask + canvasRow + (j * 4);
+                    byte* m0 = mask + p0;
+                    byte* l0 = lockMask + p0;
                     int n = jTo - j;
                     int k = 0;
                     for (; k + 8 <= n; k += 8)
@@ -165,7 +168,7 @@ internal static class BrushStamp
                         cells -= Vector256.GreaterThanOrEqual(cells, gatherLimit) & gatherLimit;
                     }
 
-                    int uTail = FloorMod(plan.X0 + j + k, plan.TileWidth);
+                    int uTail = FloorMod((int)(plan.X0 + j + k), plan.TileWidth);
                     for (; k < n; k++)
                     {
                         int o = k * 4;
@@ -201,10 +204,11 @@ internal static class BrushStamp
                         }
                     }
 
-                    byte* d = canvas + canvasRow + (j * 4);
+                    int p0 = (rowPixel + (int)(plan.X0 + j)) * 4;
+                    byte* d = canvas + p0;
                     byte* b = brush + brushRow + (j * 4);
-                    byte* m0 = mask + canvasRow + (j * 4);
-                    byte* l0 = lockMask + canvasRow + (j * 4);
+                    byte* m0 = mask + p0;
+                    byte* l0 = lockMask + p0;
                     byte* s0 = typeof(TSource) == typeof(SourcePattern) ? (byte*)strip : b;
                     int k = 0;
                     if (wide && complete)
@@ -403,8 +407,8 @@ internal static class BrushStamp
         public byte[]? Pattern;
         public bool BlackTest;
         public int CanvasWidth;
-        public int X0;
-        public int Y0;
+        public long X0;
+        public long Y0;
         public int BrushWidth;
         public long TexelCount;
         public int RowFrom;
@@ -434,12 +438,12 @@ internal static class BrushStamp
             CanvasWidth = engine.texWidth;
             BrushWidth = w;
             TexelCount = brush.Length / 4;
-            X0 = px - (w / 2);
-            Y0 = py - (h / 2);
-            ColFrom = (int)Math.Clamp(-(long)X0, 0, w);
-            ColTo = (int)Math.Clamp((long)CanvasWidth - X0, 0, w);
-            RowFrom = (int)Math.Clamp(-(long)Y0, 0, h);
-            RowTo = (int)Math.Clamp((long)rows - Y0, 0, h);
+            X0 = (long)px - (w / 2);
+            Y0 = (long)py - (h / 2);
+            ColFrom = (int)Math.Clamp(-X0, 0, w);
+            ColTo = (int)Math.Clamp(CanvasWidth - X0, 0, w);
+            RowFrom = (int)Math.Clamp(-Y0, 0, h);
+            RowTo = (int)Math.Clamp(rows - Y0, 0, h);
             if (ColFrom >= ColTo || RowFrom >= RowTo)
             {
                 return false;

@@ -294,6 +294,28 @@ public class BitmapBrushTests
         Assert.Empty(engine.Painted());
     }
 
+    [Theory]
+    [InlineData((1 << 29) + 2, 2)] // x0 = 2: the texels the buffer holds land from column 2
+    [InlineData(0, -1)] // x0 far left of the canvas: its texels never reach it
+    public void Huge_brush_width_with_a_short_buffer_stays_inside_every_buffer(int px, int firstColumn)
+    {
+        Tintmill engine = StampCanvas(12, 3, 1, 1, new Color32(0, 0, 0, 255));
+        engine.SetSolidBrush(16, 1, new Color32(0, 0, 0, 255));
+        engine.customBrushWidth = 1 << 30;
+        engine.customBrushHeight = 3;
+        engine.useAdditiveColors = false;
+
+        BitmapBrushesTools.DrawCustomBrush2(px, 1, engine); // y0 = 0: brush row 0 holds all 16 texels
+
+        var expected = new HashSet<(int, int)>();
+        for (int x = firstColumn; firstColumn >= 0 && x < 12; x++)
+        {
+            expected.Add((x, 0));
+        }
+
+        Assert.Equal(expected, engine.Painted());
+    }
+
     [Fact]
     public void Short_brush_buffer_paints_only_the_texels_it_holds()
     {
@@ -550,6 +572,22 @@ public class BitmapBrushTests
                 "############",
                 "############"),
             engine.Picture());
+    }
+
+    [Theory]
+    [InlineData(-7, 1)] // no span at all: only the line itself
+    [InlineData(0, 1)]
+    [InlineData(int.MaxValue, 12)] // a span far past both edges, clipped without overflow
+    [InlineData(int.MinValue, 1)]
+    public void Band_of_any_size_paints_its_clipped_columns(int size, int rowsPerColumn)
+    {
+        Tintmill engine = Canvas(12, 12);
+
+        BitmapBrushesTools.DrawLineBrush(new Vector2(0, 5), new Vector2(11, 6), size, false, null!, engine);
+
+        HashSet<(int X, int Y)> painted = engine.Painted();
+        Assert.Equal(10 * rowsPerColumn, painted.Count);
+        Assert.All(painted, p => Assert.InRange(p.X, 1, 10));
     }
 
     [Theory]

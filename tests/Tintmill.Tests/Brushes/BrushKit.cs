@@ -1,6 +1,5 @@
 using System.Text;
 using Meadow.Platform.Graphics;
-using Meadow.Platform.Scene;
 using Tintmill.Tests.Support;
 
 namespace Tintmill.Tests.Brushes;
@@ -11,14 +10,10 @@ internal static class BrushKit
     public static readonly Color32 White = new(255, 255, 255, 255);
     public static readonly Color32 Black = new(0, 0, 0, 255);
 
-    /// <summary>
-    /// A canvas whose paint colour is opaque black, so that any painted pixel differs from white. It sits on an
-    /// object outside any scene: the engine's log needs an object to ask for its runtime.
-    /// </summary>
+    /// <summary>A canvas whose paint colour is opaque black, so that any painted pixel differs from white.</summary>
     public static Tintmill Canvas(int width, int height)
     {
         Tintmill engine = EngineFactory.Blank(width, height);
-        new GameObject("canvas").AddComponent(engine);
         engine.paintColor = Black;
         return engine;
     }

@@ -83,6 +83,17 @@ public class VectorBrushTests
     }
 
     [Fact]
+    public void Disc_of_the_largest_radius_covers_the_canvas_without_overflow()
+    {
+        Tintmill engine = Canvas(7, 5);
+        engine.brushSize = int.MaxValue;
+
+        VectorBrushesTools.DrawCircle(3, 2, engine);
+
+        Assert.Equal(35, engine.Painted().Count);
+    }
+
+    [Fact]
     public void Disc_at_a_corner_draws_only_its_quarter_and_nothing_at_the_far_edges()
     {
         Tintmill engine = Canvas(12, 12);
