@@ -91,7 +91,14 @@ public static class BitmapBrushesTools
 
         if (b < a)
         {
+            // Every step paints its pixel and a column span around it; steps that share a row form a run whose
+            // spans make one rectangle, painted row by row rather than column by column (a column of a
+            // 1024-wide canvas strides 4 KiB, which thrashes the cache). The pixels and their values are the same.
             float h = b - (a >> 1);
+            bool inRun = false;
+            int runFirst = 0;
+            int runLast = 0;
+            int runY = 0;
             while (Math.Abs((long)x - x1) > 1)
             {
                 x += sx;
@@ -103,10 +110,29 @@ public static class BitmapBrushesTools
                 }
 
                 int yNext = y + l;
-                band.Paint(x, yNext);
+                if (inRun && yNext == runY)
+                {
+                    runLast = x;
+                }
+                else
+                {
+                    if (inRun)
+                    {
+                        band.PaintRun(runFirst, runLast, runY, g, size);
+                    }
+
+                    inRun = true;
+                    runFirst = runLast = x;
+                    runY = yNext;
+                }
+
                 h += b;
-                band.PaintColumn(x, (long)yNext + g, size);
                 y = yNext;
+            }
+
+            if (inRun)
+            {
+                band.PaintRun(runFirst, runLast, runY, g, size);
             }
         }
         else
@@ -216,27 +242,21 @@ public static class BitmapBrushesTools
             }
         }
 
-        public void PaintColumn(int x, long yFrom, int count)
+        /// <summary>
+        /// The steps of columns first … last (either order) on row y: each its own pixel and the span of count
+        /// rows from y + g. A span of at least one row contains the step's pixel.
+        /// </summary>
+        public void PaintRun(int first, int last, int y, int g, int count)
         {
-            if (x < 0 || x >= width)
+            long yFrom = count >= 1 ? (long)y + g : y;
+            long yTo = count >= 1 ? yFrom + count : (long)y + 1;
+            for (long row = Math.Max(yFrom, 0); row < Math.Min(yTo, rows); row++)
             {
-                return;
-            }
-
-            long from = Math.Max(yFrom, 0);
-            long to = Math.Min(yFrom + count, rows);
-            if (from >= to)
-            {
-                return;
-            }
-
-            for (int y = (int)from; y < (int)to; y++)
-            {
-                Put(x, y);
+                PaintRow(Math.Min(first, last), (int)row, Math.Abs((long)last - first) + 1);
             }
         }
 
-        public void PaintRow(long xFrom, int y, int count)
+        public void PaintRow(long xFrom, int y, long count)
         {
             if (y < 0 || y >= rows)
             {

@@ -64,6 +64,112 @@ public class BrushReferenceTests
         }
     }
 
+    [Fact]
+    public void Band_matches_the_step_by_step_rule()
+    {
+        var random = new Random(21);
+        for (int round = 0; round < 500; round++)
+        {
+            int width = random.Next(1, 40);
+            int height = random.Next(1, 40);
+            Tintmill fast = EngineFactory.Blank(width, height);
+            Tintmill slow = EngineFactory.Blank(width, height);
+            fast.SetNumberedTile(random.Next(1, 7), random.Next(1, 7));
+            slow.SetNumberedTile(fast.customPatternWidth, fast.customPatternHeight);
+            fast.paintColor = slow.paintColor = new Color32(1, 2, 3, 4);
+            var start = new System.Numerics.Vector2(random.Next(-10, width + 10) + 0.5f, random.Next(-10, height + 10));
+            var end = new System.Numerics.Vector2(random.Next(-10, width + 10), random.Next(-10, height + 10) + 0.9f);
+            int size = random.Next(-2, 14);
+            bool pattern = random.Next(2) == 0;
+
+            BitmapBrushesTools.DrawLineBrush(start, end, size, pattern, fast.patternBrushBytes!, fast);
+            ReferenceBand(start, end, size, pattern, slow);
+
+            Assert.True(slow.pixels.AsSpan().SequenceEqual(fast.pixels), $"round {round}");
+        }
+    }
+
+    private static void ReferenceBand(System.Numerics.Vector2 start, System.Numerics.Vector2 end, int size, bool pattern, Tintmill e)
+    {
+        int x = (int)start.X;
+        int y = (int)start.Y;
+        int x1 = (int)end.X;
+        int y1 = (int)end.Y;
+        int sx = x1 - x > -1 ? 1 : -1;
+        int sy = y1 - y > -1 ? 1 : -1;
+        int a = 2 * Math.Abs(x1 - x);
+        int b = 2 * Math.Abs(y1 - y);
+        int g = -(size / 2);
+
+        void Paint(int px, int py)
+        {
+            if (px < 0 || px >= e.texWidth || py < 0 || py >= e.texHeight)
+            {
+                return;
+            }
+
+            int p = ((py * e.texWidth) + px) * 4;
+            byte[] src = [e.paintColor.r, e.paintColor.g, e.paintColor.b, e.paintColor.a];
+            if (pattern)
+            {
+                byte[] tile = e.patternBrushBytes!;
+                int t = ((py % e.customPatternHeight) + ((px % e.customPatternWidth) * e.customPatternWidth)) * 4 % tile.Length;
+                src = tile[t..(t + 4)];
+            }
+
+            src.CopyTo(e.pixels, p);
+        }
+
+        if (b < a)
+        {
+            float h = b - (a >> 1);
+            while (Math.Abs(x - x1) > 1)
+            {
+                x += sx;
+                int l = 0;
+                if (h >= 0)
+                {
+                    l = sy;
+                    h -= a;
+                }
+
+                int yy = y + l;
+                Paint(x, yy);
+                h += b;
+                for (int k = 0; k < size; k++)
+                {
+                    Paint(x, yy + g + k);
+                }
+
+                y = yy;
+            }
+        }
+        else
+        {
+            float h = a - (b >> 1);
+            while (Math.Abs(y - y1) > 1)
+            {
+                y += sy;
+                int m = 0;
+                if (h >= 0)
+                {
+                    m = sx;
+                    h -= b;
+                }
+
+                int xx = x + m;
+                Paint(xx, y);
+                for (int k = 0; k < size; k++)
+                {
+                    Paint(xx + g + k, y);
+                }
+
+                x = xx;
+                h += a;
+            }
+        }
+    }
+
     private static Tintmill RandomEngine(Random random, int maxCanvas, int maxBrush)
     {
         int width = random.Next(1, maxCanvas);
