@@ -118,6 +118,14 @@ public sealed class DeskPaintControls : Behaviour
         tool = next;
         Color c = colours[colourIndex];
         int size = BrushPixels;
+        // The vector brushes' lock area follows the same flags as the bitmap brushes' (threshold and mask):
+        // the exact mask-only lock fill lets an opaque outline join a region whenever the paint colour is
+        // opaque, and the lock area would then run across every outline.
+        if (next is DeskTool.Disc or DeskTool.Rectangle or DeskTool.PatternDisc)
+        {
+            engine.useThreshold = true;
+        }
+
         switch (next)
         {
             case DeskTool.Fill:

@@ -155,8 +155,9 @@ public static class VectorBrushesTools
     }
 
     /// <summary>
-    /// The plain customBrushWidth × customBrushHeight block from (px − W/2, py − H/2), clipped to the canvas;
-    /// written without blending, lock mask or outline test.
+    /// The plain customBrushWidth × customBrushHeight block from (px − W/2, py − H/2), clipped to the canvas,
+    /// written without blending. Like the bitmap stamp it keeps to the stroke's lock area and leaves the
+    /// picture's outline alone: a block that ignored both would paint across the outline while lock areas are on.
     /// </summary>
     private static void DrawBlock(int px, int py, bool fromPattern, Tintmill engine)
     {
@@ -189,26 +190,41 @@ public static class VectorBrushesTools
 
         byte[] pixels = engine.pixels;
         uint colour = Pack(engine.paintColor);
+        byte[]? lockMask = engine.useLockArea ? engine.lockMaskPixels : null;
+        if (engine.useLockArea && (lockMask is null || lockMask.Length < pixels.Length))
+        {
+            return;
+        }
+
+        bool guardOutline = !engine.canDrawOnBlack;
+        byte[]? mask = guardOutline && engine.useMaskLayerOnly && engine.maskPixels is { } m && m.Length >= pixels.Length ? m : null;
         for (int cy = yFrom; cy < yTo; cy++)
         {
             int rowBase = cy * width;
-            if (!fromPattern)
-            {
-                for (int cx = xFrom; cx < xTo; cx++)
-                {
-                    WritePixel(pixels, (rowBase + cx) * 4, colour);
-                }
-
-                continue;
-            }
-
-            int v = FloorMod(cy, tileWidth);
+            int v = fromPattern ? FloorMod(cy, tileWidth) : 0;
             for (int cx = xFrom; cx < xTo; cx++)
             {
+                int p = (rowBase + cx) * 4;
+                if (lockMask is not null && lockMask[p] != 1)
+                {
+                    continue;
+                }
+
+                if (guardOutline && (IsOpaqueBlack(Read(pixels, p)) || (mask is not null && mask[p + 3] != 0)))
+                {
+                    continue;
+                }
+
+                if (!fromPattern)
+                {
+                    WritePixel(pixels, p, colour);
+                    continue;
+                }
+
                 int t = TileIndex(FloorMod(cx, tileWidth), v, tileWidth, pattern!.Length);
                 if (t >= 0)
                 {
-                    WritePixel(pixels, (rowBase + cx) * 4, Read(pattern, t));
+                    WritePixel(pixels, p, Read(pattern, t));
                 }
             }
         }

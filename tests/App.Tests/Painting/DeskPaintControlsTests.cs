@@ -133,4 +133,75 @@ public sealed class DeskPaintControlsTests
         // The smallest packaged brush sprite is 24 px; the brush drawn in code goes down to 8.
         Assert.Equal(screen.Controls.brushSets.Length > 0 ? 24 : 8, screen.Engine.brushSize);
     }
+
+    [Theory]
+    [InlineData(Key.V)]
+    [InlineData(Key.R)]
+    [InlineData(Key.P)]
+    public void A_locked_vector_stroke_stays_inside_the_region_it_starts_in(Key tool)
+    {
+        Step(Vector2.Zero, false, tool);
+        Tintmill.Tintmill e = screen.Engine;
+        Assert.True(e.useLockArea);
+
+        // Start in the centre region and drag far across the outline; nothing outside that region may change.
+        byte[] before = (byte[])e.pixels.Clone();
+        byte[] mask = e.maskPixels!;
+        Step(OverPixel(512, 512), true);
+        clock.Advance(0.1);
+        for (int i = 0; i <= 20; i++)
+        {
+            Step(OverPixel(512 + (i * 20), 512), true);
+        }
+
+        Step(OverPixel(912, 512), false);
+
+        int changedOutside = 0, changedInside = 0;
+        bool[] region = Region(mask, 512, 512);
+        for (int p = 0; p < before.Length; p += 4)
+        {
+            if (before[p] != e.pixels[p] || before[p + 1] != e.pixels[p + 1] || before[p + 2] != e.pixels[p + 2])
+            {
+                if (region[p / 4])
+                {
+                    changedInside++;
+                }
+                else
+                {
+                    changedOutside++;
+                }
+            }
+        }
+
+        Assert.True(changedInside > 0, "the stroke painted nothing");
+        Assert.Equal(0, changedOutside);
+    }
+
+    // The 4-connected region of identical mask cells around (x, y).
+    private static bool[] Region(byte[] mask, int x, int y)
+    {
+        const int n = 1024;
+        var inside = new bool[n * n];
+        uint Cell(int i) => BitConverter.ToUInt32(mask, i * 4);
+        uint seed = Cell((y * n) + x);
+        var stack = new Stack<int>();
+        stack.Push((y * n) + x);
+        inside[(y * n) + x] = true;
+        while (stack.Count > 0)
+        {
+            int i = stack.Pop();
+            int cx = i % n, cy = i / n;
+            foreach ((int nx, int ny) in new[] { (cx + 1, cy), (cx - 1, cy), (cx, cy + 1), (cx, cy - 1) })
+            {
+                int j = (ny * n) + nx;
+                if (nx >= 0 && nx < n && ny >= 0 && ny < n && !inside[j] && Cell(j) == seed)
+                {
+                    inside[j] = true;
+                    stack.Push(j);
+                }
+            }
+        }
+
+        return inside;
+    }
 }

@@ -298,10 +298,7 @@ public class VectorBrushTests
         Tintmill engine = Canvas(12, 12);
         engine.customBrushWidth = 5;
         engine.customBrushHeight = 4;
-        engine.lockMaskPixels = null;
-        engine.useLockArea = true; // blocks ignore locking, blending and the outline test
-        engine.canDrawOnBlack = false;
-        engine.SetPixel(10, 1, Black);
+        engine.useAdditiveColors = true; // blocks never blend
 
         VectorBrushesTools.DrawRectangle(1, 10, engine); // x0 = −1, y0 = 8
         VectorBrushesTools.DrawRectangle(11, 1, engine); // x0 = 9, y0 = −1
@@ -322,7 +319,59 @@ public class VectorBrushTests
                 ".........###"),
             engine.Picture());
         Assert.Equal(Black, engine.PixelAt(0, 11));
-        Assert.Equal(Black, engine.PixelAt(10, 1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Rectangles_keep_to_the_lock_area_and_leave_the_outline_alone(bool fromPattern)
+    {
+        Tintmill engine = Canvas(8, 8);
+        engine.paintColor = new Color32(200, 10, 10, 255);
+        engine.customBrushWidth = 6;
+        engine.customBrushHeight = 6;
+        engine.SetNumberedTile(4, 4);
+        engine.lockMaskPixels = new byte[8 * 8 * 4];
+        for (int y = 0; y < 8; y++)
+        {
+            for (int x = 0; x < 4; x++)
+            {
+                engine.SetLock(x, y, 1);
+            }
+        }
+
+        engine.SetLock(5, 4, 2);
+        engine.useLockArea = true;
+        engine.canDrawOnBlack = false;
+        engine.useMaskLayerOnly = true;
+        engine.SetPixel(2, 2, Black);
+        engine.SetMaskPixel(1, 3, new Color32(0, 0, 0, 255));
+
+        if (fromPattern)
+        {
+            VectorBrushesTools.DrawPatternRectangle(4, 4, engine);
+        }
+        else
+        {
+            VectorBrushesTools.DrawRectangle(4, 4, engine);
+        }
+
+        // The block covers x 1 … 6, y 1 … 6; only the locked columns 0 … 3 may change, minus the outline.
+        HashSet<(int X, int Y)> painted = engine.Painted();
+        painted.Remove((2, 2));
+        var expected = new HashSet<(int X, int Y)>();
+        for (int y = 1; y <= 6; y++)
+        {
+            for (int x = 1; x <= 3; x++)
+            {
+                expected.Add((x, y));
+            }
+        }
+
+        expected.Remove((2, 2));
+        expected.Remove((1, 3));
+        Assert.Equal(expected.OrderBy(c => c).ToArray(), painted.OrderBy(c => c).ToArray());
+        Assert.Equal(Black, engine.PixelAt(2, 2));
     }
 
     [Theory]
