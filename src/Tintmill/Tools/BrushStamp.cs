@@ -323,6 +323,10 @@ internal static class BrushStamp
                 : typeof(TSource) == typeof(SourceTexel) ? Avx.LoadVector256(source)
                 : patternTexels.AsByte();
         }
+        else if (typeof(TBlend) == typeof(BlendTexelAlpha) && typeof(TSource) != typeof(SourcePattern)
+            && BrushBlend.TryEight(dst, brushTexels, typeof(TSource) == typeof(SourceColour) ? null : source, colour, out result))
+        {
+        }
         else
         {
             Vector256<float> d0 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(dst));
