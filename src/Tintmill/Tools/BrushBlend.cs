@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
@@ -23,14 +24,15 @@ internal static class BrushBlend
     }
 
     /// <summary>
-    /// Eight pixels in 16-bit lanes; false when one written channel is a case the integers cannot decide, and
-    /// the caller then blends the eight in floats. A null source means the constant colour.
+    /// Eight pixels in 16-bit lanes. <paramref name="unsure"/> has a bit per byte the integers cannot decide;
+    /// <see cref="Mend"/> redoes those bytes in floats once the eight are stored. A null source means the
+    /// constant colour.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe bool TryEight(byte* dst, byte* brushTexels, byte* source, Vector256<uint> colour, out Vector256<byte> result)
+    public static unsafe Vector256<byte> Eight(byte* dst, byte* brushTexels, byte* source, Vector256<uint> colour, out Vector256<byte> src, out uint unsure)
     {
         Vector256<byte> old = Avx.LoadVector256(dst);
-        Vector256<byte> src = source is null ? colour.AsByte() : Avx.LoadVector256(source);
+        src = source is null ? colour.AsByte() : Avx.LoadVector256(source);
         Vector256<uint> texel = Avx.LoadVector256((uint*)brushTexels);
 
         // 255d + A(s − d) = (255 − A)(d − 128) + A(s − 128) + 128·255: one multiply-add of unsigned weights
@@ -55,32 +57,45 @@ internal static class BrushBlend
         Vector256<short> q0 = Avx2.ShiftRightLogical(Avx2.MultiplyHigh(n0, m), 7).AsInt16();
         Vector256<short> q1 = Avx2.ShiftRightLogical(Avx2.MultiplyHigh(n1, m), 7).AsInt16();
 
-        // Unsure: an exact quotient on a channel that really moves (0 < A < 255 and d ≠ s).
+        // Unsure: an exact quotient on a channel that really moves, i.e. one that is neither d nor s (those
+        // mean A is 0 or 255, or d = s, where the float blend is exact too).
         Vector256<short> k = Vector256.Create((short)255);
         Vector256<sbyte> exact = Avx2.PackSignedSaturate(
             Vector256.Equals(Avx2.MultiplyLow(q0, k), n0.AsInt16()),
             Vector256.Equals(Avx2.MultiplyLow(q1, k), n1.AsInt16()));
-        Vector256<uint> top = texel & Vector256.Create(0xFF000000u);
-        Vector256<uint> moving = ~(Vector256.Equals(top, Vector256<uint>.Zero) | Vector256.Equals(top, Vector256.Create(0xFF000000u)));
-        Vector256<byte> unsure = Vector256.AndNot(exact.AsByte() & moving.AsByte(), Vector256.Equals(old, src));
-        if (unsure != Vector256<byte>.Zero)
-        {
-            result = default;
-            return false;
-        }
-
-        result = Avx2.PackUnsignedSaturate(q0, q1);
-        return true;
+        Vector256<byte> result = Avx2.PackUnsignedSaturate(q0, q1);
+        unsure = (uint)Avx2.MoveMask(Vector256.AndNot(exact.AsByte(), Vector256.Equals(result, old) | Vector256.Equals(result, src)));
+        return result;
     }
 
-    /// <summary>Managed entry to <see cref="TryEight"/> for checks; each buffer holds at least eight pixels.</summary>
-    public static unsafe bool TryEight(byte[] dst, byte[] brushTexels, byte[]? source, uint colour, out Vector256<byte> result)
+    /// <summary>The float blend for the bytes in <paramref name="lanes"/>, from the values before the store.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static unsafe void Mend(byte* dst, Vector256<byte> old, Vector256<byte> src, byte* brushTexels, uint lanes)
+    {
+        while (lanes != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(lanes);
+            lanes &= lanes - 1;
+            float alpha = Math.Min(brushTexels[(c & ~3) + 3] / 255f, 1f);
+            dst[c] = BrushPixels.Blend(old.GetElement(c), src.GetElement(c), alpha);
+        }
+    }
+
+    /// <summary>
+    /// Managed entry for checks: blends eight pixels of <paramref name="dst"/> in place, all written, and returns
+    /// the bytes that needed the float blend.
+    /// </summary>
+    public static unsafe uint BlendEight(byte[] dst, byte[] brushTexels, byte[]? source, uint colour)
     {
         fixed (byte* d = dst)
         fixed (byte* b = brushTexels)
         fixed (byte* s = source)
         {
-            return TryEight(d, b, s, Vector256.Create(colour), out result);
+            Vector256<byte> old = Avx.LoadVector256(d);
+            Vector256<byte> result = Eight(d, b, s, Vector256.Create(colour), out Vector256<byte> src, out uint unsure);
+            Avx.Store(d, result);
+            Mend(d, old, src, b, unsure);
+            return unsure;
         }
     }
 }

@@ -323,9 +323,17 @@ internal static class BrushStamp
                 : typeof(TSource) == typeof(SourceTexel) ? Avx.LoadVector256(source)
                 : patternTexels.AsByte();
         }
-        else if (typeof(TBlend) == typeof(BlendTexelAlpha) && typeof(TSource) != typeof(SourcePattern)
-            && BrushBlend.TryEight(dst, brushTexels, typeof(TSource) == typeof(SourceColour) ? null : source, colour, out result))
+        else if (typeof(TBlend) == typeof(BlendTexelAlpha) && typeof(TSource) != typeof(SourcePattern))
         {
+            result = BrushBlend.Eight(dst, brushTexels, typeof(TSource) == typeof(SourceColour) ? null : source, colour, out Vector256<byte> src, out uint unsure);
+            Avx.Store(dst, Vector256.ConditionalSelect(write.AsByte(), result, old));
+            unsure &= (uint)Avx2.MoveMask(write.AsByte());
+            if (unsure != 0)
+            {
+                BrushBlend.Mend(dst, old, src, brushTexels, unsure);
+            }
+
+            return;
         }
         else
         {

@@ -1,4 +1,3 @@
-using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 using Tintmill.Tools;
 
@@ -45,7 +44,7 @@ public class BrushBlendTests
     }
 
     [Fact]
-    public void Eight_pixels_give_the_float_bytes_or_decline_only_for_an_unsure_channel()
+    public void Eight_pixels_give_the_float_bytes_and_mend_exactly_the_unsure_channels()
     {
         if (!Avx2.IsSupported)
         {
@@ -64,26 +63,25 @@ public class BrushBlendTests
 
             for (int start = 0; start < 65536; start += 32)
             {
-                bool anyUnsure = false;
+                uint expectedUnsure = 0;
                 for (int c = 0; c < 32; c++)
                 {
                     int pair = start + c;
                     dst[c] = (byte)pair;
                     src[c] = (byte)(pair >> 8);
                     BrushBlend.Quotient(dst[c], src[c], a, out bool notSure);
-                    anyUnsure |= notSure;
+                    expectedUnsure |= notSure ? 1u << c : 0u;
                 }
 
-                bool done = BrushBlend.TryEight(dst, texels, src, 0u, out Vector256<byte> result);
-                Assert.Equal(!anyUnsure, done);
-                if (done)
+                uint unsure = BrushBlend.BlendEight(dst, texels, src, 0u);
+                Assert.Equal(expectedUnsure, unsure);
+                for (int c = 0; c < 32; c++)
                 {
-                    for (int c = 0; c < 32; c++)
+                    int pair = start + c;
+                    byte expected = FloatBlend((byte)pair, (byte)(pair >> 8), a);
+                    if (dst[c] != expected)
                     {
-                        if (result.GetElement(c) != FloatBlend(dst[c], src[c], a))
-                        {
-                            Assert.Fail($"dst {dst[c]}, src {src[c]}, alpha {a}: lane {c} gave {result.GetElement(c)}");
-                        }
+                        Assert.Fail($"dst {(byte)pair}, src {(byte)(pair >> 8)}, alpha {a}: lane {c} gave {dst[c]}");
                     }
                 }
             }
@@ -103,20 +101,18 @@ public class BrushBlendTests
 
         var random = new Random((int)colour);
         byte[] dst = new byte[32];
+        byte[] before = new byte[32];
         byte[] texels = new byte[32];
         for (int round = 0; round < 20000; round++)
         {
             random.NextBytes(dst);
             random.NextBytes(texels);
-            if (!BrushBlend.TryEight(dst, texels, null, colour, out Vector256<byte> result))
-            {
-                continue;
-            }
-
+            dst.CopyTo(before, 0);
+            BrushBlend.BlendEight(dst, texels, null, colour);
             for (int c = 0; c < 32; c++)
             {
-                byte expected = FloatBlend(dst[c], (byte)(colour >> (c % 4 * 8)), texels[(c / 4 * 4) + 3]);
-                Assert.Equal(expected, result.GetElement(c));
+                byte expected = FloatBlend(before[c], (byte)(colour >> (c % 4 * 8)), texels[(c / 4 * 4) + 3]);
+                Assert.Equal(expected, dst[c]);
             }
         }
     }
