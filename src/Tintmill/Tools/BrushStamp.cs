@@ -323,6 +323,18 @@ internal static class BrushStamp
                 : typeof(TSource) == typeof(SourceTexel) ? Avx.LoadVector256(source)
                 : patternTexels.AsByte();
         }
+        else if (typeof(TBlend) == typeof(BlendTexelAlpha) && typeof(TSource) != typeof(SourcePattern))
+        {
+            result = BrushBlend.Eight(dst, brushTexels, typeof(TSource) == typeof(SourceColour) ? null : source, colour, out Vector256<byte> src, out uint unsure);
+            Avx.Store(dst, Vector256.ConditionalSelect(write.AsByte(), result, old));
+            unsure &= (uint)Avx2.MoveMask(write.AsByte());
+            if (unsure != 0)
+            {
+                BrushBlend.Mend(dst, old, src, brushTexels, unsure);
+            }
+
+            return;
+        }
         else
         {
             Vector256<float> d0 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(dst));
