@@ -177,7 +177,7 @@ public partial class Tintmill
             return;
         }
 
-        uint packed = PackColor(clearColor);
+        uint packed = FillCells.Pack(clearColor.r, clearColor.g, clearColor.b, clearColor.a);
         System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(pixels.AsSpan()).Fill(packed);
         if (tex is not null)
         {
@@ -249,10 +249,6 @@ public partial class Tintmill
     /// <summary>The integer pixel of a canvas position, truncated toward zero and kept on the canvas.</summary>
     public (int x, int y) ToPixel(Vector2 position) =>
         (Math.Clamp((int)position.X, 0, Math.Max(0, texWidth - 1)), Math.Clamp((int)position.Y, 0, Math.Max(0, texHeight - 1)));
-
-    internal static uint PackColor(Color32 c) => BitConverter.IsLittleEndian
-        ? (uint)(c.r | (c.g << 8) | (c.b << 16) | (c.a << 24))
-        : (uint)((c.r << 24) | (c.g << 16) | (c.b << 8) | c.a);
 
     /// <summary>
     /// Reads a texture as float colours and stores each channel × 255 truncated. For 8-bit textures that is

@@ -34,6 +34,12 @@ public sealed class DeskPaintControls : Behaviour
 
     private static readonly int[] Sizes = [8, 12, 16, 24, 32, 48, 64, 96];
 
+    private static readonly (Key key, DeskTool tool)[] ToolKeys =
+    [
+        (Key.F, DeskTool.Fill), (Key.B, DeskTool.Brush), (Key.S, DeskTool.Stamp), (Key.V, DeskTool.Disc),
+        (Key.R, DeskTool.Rectangle), (Key.P, DeskTool.PatternDisc), (Key.L, DeskTool.Line),
+    ];
+
     private bool pressed;
     private Vector2 pressPosition;
     private double pressTime;
@@ -218,12 +224,7 @@ public sealed class DeskPaintControls : Behaviour
             return;
         }
 
-        (Key key, DeskTool t)[] toolKeys =
-        [
-            (Key.F, DeskTool.Fill), (Key.B, DeskTool.Brush), (Key.S, DeskTool.Stamp), (Key.V, DeskTool.Disc),
-            (Key.R, DeskTool.Rectangle), (Key.P, DeskTool.PatternDisc), (Key.L, DeskTool.Line),
-        ];
-        foreach ((Key key, DeskTool t) in toolKeys)
+        foreach ((Key key, DeskTool t) in ToolKeys)
         {
             if (input.GetKeyDown(key))
             {

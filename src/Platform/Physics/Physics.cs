@@ -124,11 +124,6 @@ public sealed class PhysicsWorld
 
     private readonly List<Collider> colliders = [];
 
-    public PhysicsWorld(Runtime runtime)
-    {
-        _ = runtime;
-    }
-
     internal void Register(Collider c)
     {
         if (!colliders.Contains(c))

@@ -32,7 +32,7 @@ public sealed class Runtime
         Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         Log = log ?? new DevLog();
         Scheduler = new Scheduler(clock);
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "meadow-data");
         lastFrameTime = clock.Now;
         time = clock.Now;
