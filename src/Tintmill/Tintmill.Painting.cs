@@ -393,10 +393,12 @@ public partial class Tintmill
     }
 
     /// <summary>Whether the screen point lies on the canvas inside the current lock area.</summary>
+    /// <summary>Whether the main camera's ray through a screen point hits this canvas (it updates the last hit).</summary>
+    public bool IsOverCanvas(Vector2 screenPosition) => CastTouchRay(screenPosition, out _);
+
     public bool IsRaycastInsideMask(Vector2 screenPosition)
     {
-        Camera? camera = runtime?.MainCamera;
-        if (camera is null || !CastCanvasRay(camera.ScreenPointToRay(new Vector3(screenPosition, 0)), out Vector2 at))
+        if (!CastTouchRay(screenPosition, out Vector2 at))
         {
             return false;
         }

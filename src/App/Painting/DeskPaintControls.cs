@@ -1,7 +1,6 @@
 using System.Numerics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
-using Meadow.Platform.Physics;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Tintmill;
@@ -282,7 +281,7 @@ public sealed class DeskPaintControls : Behaviour
                 return;
             }
 
-            if (!HitsCanvas(mouse))
+            if (!e.IsOverCanvas(mouse))
             {
                 return;
             }
@@ -353,18 +352,5 @@ public sealed class DeskPaintControls : Behaviour
         }
 
         return -1;
-    }
-
-    private bool HitsCanvas(Vector2 screen)
-    {
-        Camera? cam = runtime?.MainCamera;
-        if (cam is null || engine is null)
-        {
-            return false;
-        }
-
-        Ray ray = cam.ScreenPointToRay(new Vector3(screen, 0));
-        return runtime!.Physics.Raycast(ray, out RaycastHit hit, float.PositiveInfinity, engine.paintLayerMask)
-            && hit.collider?.gameObject == engine.gameObject;
     }
 }
