@@ -112,11 +112,6 @@ public sealed class GameObject
         }
     }
 
-    internal void AttachToScene(Scene target)
-    {
-        MoveToScene(target);
-    }
-
     internal void RefreshEnabled(Behaviour b)
     {
         if (!activeInHierarchy)

@@ -114,7 +114,7 @@ public sealed class Runtime
         ActiveScene ??= scene == DontDestroyScene ? null : scene;
         foreach (GameObject root in scene.Roots.ToList())
         {
-            root.AttachToScene(scene);
+            root.MoveToScene(scene);
             root.OnHierarchyActiveMaybeChanged(false);
         }
     }

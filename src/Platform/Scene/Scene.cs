@@ -41,7 +41,7 @@ public sealed class Scene
 
         go.scene?.RemoveRoot(go);
         AddRoot(go);
-        go.AttachToScene(this);
+        go.MoveToScene(this);
         go.OnHierarchyActiveMaybeChanged(was);
     }
 
