@@ -11,7 +11,10 @@ internal interface IFillVisits;
 /// <summary>Taking a pixel makes it fail the test (it now has the paint colour), so no mark is needed.</summary>
 internal readonly struct VisitedByColour : IFillVisits;
 
-/// <summary>Taken pixels carry <see cref="FillCells.Marked"/> in the lock mask; the test also requires an unmarked cell.</summary>
+/// <summary>
+/// Taken pixels are marked with <see cref="FillCells.Marked"/> in the lock mask. The test also requires a cell not
+/// yet taken, which is read from the fill's own bit per cell rather than from the lock mask (see <see cref="FillMarks"/>).
+/// </summary>
 internal readonly struct VisitedByMark : IFillVisits;
 
 /// <summary>
@@ -37,7 +40,9 @@ internal static class FillScanline
     private ref struct Canvas
     {
         public Span<uint> data;
-        public Span<uint> marks;
+        public Span<ulong> visited;
+        public Span<uint> lockCells;
+        public FillMarks? marks;
         public Span<uint> target;
         public uint paint;
         public bool paints;
@@ -49,10 +54,11 @@ internal static class FillScanline
     /// <summary>
     /// Fills around (x, y). <paramref name="data"/> is what the test reads; <paramref name="target"/> receives
     /// <paramref name="paint"/> when <paramref name="paints"/> (it may be the same buffer as data);
-    /// <paramref name="marks"/> is the lock mask, used only with <see cref="VisitedByMark"/>.
+    /// <paramref name="marks"/> holds the lock mask, used only with <see cref="VisitedByMark"/>; it is finished here,
+    /// so afterwards it marks exactly the cells taken.
     /// </summary>
     public static void Run<TTest, TVisits>(
-        in TTest test, Span<uint> data, Span<uint> marks, Span<uint> target, uint paint, bool paints,
+        in TTest test, Span<uint> data, FillMarks? marks, Span<uint> target, uint paint, bool paints,
         int width, int height, int x, int y)
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
@@ -60,7 +66,6 @@ internal static class FillScanline
         var c = new Canvas
         {
             data = data,
-            marks = marks,
             target = target,
             paint = paint,
             paints = paints,
@@ -68,7 +73,26 @@ internal static class FillScanline
             height = height,
             vectorWidth = ChooseVectorWidth(),
         };
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            c.marks = marks!;
+            c.visited = marks!.current;
+            c.lockCells = marks.LockCells;
+        }
 
+        Search<TTest, TVisits>(ref c, in test, x, y);
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            marks!.Finish();
+        }
+    }
+
+    private static void Search<TTest, TVisits>(ref Canvas c, in TTest test, int x, int y)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        int width = c.width;
+        int height = c.height;
         int seed = y * width + x;
         if (PassAt<TTest, TVisits>(in c, in test, seed))
         {
@@ -218,7 +242,13 @@ internal static class FillScanline
         int length = b - a + 1;
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
-            c.marks.Slice(a, length).Fill(FillCells.Marked);
+            // Cells still marked from the last fill keep their mark; only a run with new cells is written.
+            if (!c.marks!.PreviouslyMarked(a, b))
+            {
+                c.lockCells.Slice(a, length).Fill(FillCells.Marked);
+            }
+
+            c.marks.Take(a, b);
         }
 
         if (c.paints)
@@ -232,7 +262,7 @@ internal static class FillScanline
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
-        if (typeof(TVisits) == typeof(VisitedByMark) && c.marks[i] != 0)
+        if (typeof(TVisits) == typeof(VisitedByMark) && ((c.visited[i >> 6] >> (i & 63)) & 1) != 0)
         {
             return false;
         }
@@ -248,7 +278,7 @@ internal static class FillScanline
         Vector256<uint> m = test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
-            m &= Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.marks), (nuint)i), Vector256<uint>.Zero);
+            m &= Unseen256(VisitedBits(in c, i));
         }
 
         return m;
@@ -262,11 +292,38 @@ internal static class FillScanline
         Vector128<uint> m = test.Pass(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
-            m &= Vector128.Equals(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(c.marks), (nuint)i), Vector128<uint>.Zero);
+            m &= Vector128.Equals(Vector128.Create(VisitedBits(in c, i)) & Vector128.Create(1u, 2u, 4u, 8u), Vector128<uint>.Zero);
         }
 
         return m;
     }
+
+    /// <summary>The taken-bits of the cells from i on (at least 57 of them), cell i in bit 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint VisitedBits(in Canvas c, int i) => (uint)VisitedBits64(in c, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong VisitedBits64(in Canvas c, int i)
+    {
+        ref byte bytes = ref Unsafe.As<ulong, byte>(ref MemoryMarshal.GetReference(c.visited));
+        return Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, i >> 3)) >> (i & 7);
+    }
+
+    /// <summary>All-ones lanes for the cells whose bit (of the low eight) is clear.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Unseen256(uint bits) =>
+        Vector256.Equals(Vector256.Create(bits) & Vector256.Create(1u, 2u, 4u, 8u, 16u, 32u, 64u, 128u), Vector256<uint>.Zero);
+
+    /// <summary>The 32 cells from i all unseen (or the fill does not mark), so only the test needs reading.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NoneSeen32<TVisits>(in Canvas c, int i)
+        where TVisits : struct, IFillVisits =>
+        typeof(TVisits) != typeof(VisitedByMark) || VisitedBits(in c, i) == 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Test256<TTest>(in Canvas c, in TTest test, int i)
+        where TTest : struct, IFillPixelTest =>
+        test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
 
     // The searches below read only inside the data span (and the lock mask of the same length). The vector
     // loops run while whole vectors fit in the searched range; the last partial vector is read overlapping
@@ -285,10 +342,10 @@ internal static class FillScanline
 
         if (c.vectorWidth == 256 && end >= 8)
         {
-            while (end - i >= 32)
+            while (end - i >= 32 && NoneSeen32<TVisits>(in c, i))
             {
-                Vector256<uint> all = Pass256<TTest, TVisits>(in c, in test, i) & Pass256<TTest, TVisits>(in c, in test, i + 8)
-                    & Pass256<TTest, TVisits>(in c, in test, i + 16) & Pass256<TTest, TVisits>(in c, in test, i + 24);
+                Vector256<uint> all = Test256(in c, in test, i) & Test256(in c, in test, i + 8)
+                    & Test256(in c, in test, i + 16) & Test256(in c, in test, i + 24);
                 if (all != Vector256<uint>.AllBitsSet)
                 {
                     break;
@@ -366,8 +423,25 @@ internal static class FillScanline
         {
             while (end - i >= 32)
             {
-                Vector256<uint> any = Pass256<TTest, TVisits>(in c, in test, i) | Pass256<TTest, TVisits>(in c, in test, i + 8)
-                    | Pass256<TTest, TVisits>(in c, in test, i + 16) | Pass256<TTest, TVisits>(in c, in test, i + 24);
+                Vector256<uint> any;
+                if (typeof(TVisits) == typeof(VisitedByMark))
+                {
+                    // Taken cells are skipped by their bits alone, without reading the picture.
+                    uint seen = VisitedBits(in c, i);
+                    if (seen == uint.MaxValue)
+                    {
+                        i += 32;
+                        continue;
+                    }
+
+                    any = (Test256(in c, in test, i) & Unseen256(seen)) | (Test256(in c, in test, i + 8) & Unseen256(seen >> 8))
+                        | (Test256(in c, in test, i + 16) & Unseen256(seen >> 16)) | (Test256(in c, in test, i + 24) & Unseen256(seen >> 24));
+                }
+                else
+                {
+                    any = Test256(in c, in test, i) | Test256(in c, in test, i + 8) | Test256(in c, in test, i + 16) | Test256(in c, in test, i + 24);
+                }
+
                 if (any != Vector256<uint>.Zero)
                 {
                     break;
@@ -443,11 +517,11 @@ internal static class FillScanline
 
         if (c.vectorWidth == 256 && start + 8 <= c.data.Length)
         {
-            while (i - start >= 31)
+            while (i - start >= 31 && NoneSeen32<TVisits>(in c, i - 31))
             {
                 int from = i - 31;
-                Vector256<uint> all = Pass256<TTest, TVisits>(in c, in test, from) & Pass256<TTest, TVisits>(in c, in test, from + 8)
-                    & Pass256<TTest, TVisits>(in c, in test, from + 16) & Pass256<TTest, TVisits>(in c, in test, from + 24);
+                Vector256<uint> all = Test256(in c, in test, from) & Test256(in c, in test, from + 8)
+                    & Test256(in c, in test, from + 16) & Test256(in c, in test, from + 24);
                 if (all != Vector256<uint>.AllBitsSet)
                 {
                     break;
