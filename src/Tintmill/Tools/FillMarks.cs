@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Tintmill.Tools;
 
@@ -61,25 +62,28 @@ internal sealed class FillMarks
         Span<uint> cells = LockCells;
         ulong[] old = previous;
         ulong[] now = current;
-        for (int w = previousLo; w <= previousHi; w++)
+        if (previousLo <= previousHi)
         {
-            ulong gone = old[w] & ~now[w];
-            old[w] = 0;
-            if (gone == ulong.MaxValue)
+            // Four words at a time: where the new region covers the old one, as on a refill, nothing is written.
+            int w = previousLo;
+            for (; w + 4 <= previousHi + 1; w += 4)
             {
-                cells.Slice(w << 6, 64).Clear();
-                continue;
+                Vector256<ulong> gone = Vector256.AndNot(Vector256.Create<ulong>(old.AsSpan(w)), Vector256.Create<ulong>(now.AsSpan(w)));
+                if (gone != Vector256<ulong>.Zero)
+                {
+                    for (int k = w; k < w + 4; k++)
+                    {
+                        Unmark(cells, k, old[k] & ~now[k]);
+                    }
+                }
             }
 
-            while (gone != 0)
+            for (; w <= previousHi; w++)
             {
-                // One run of set bits at a time.
-                int from = BitOperations.TrailingZeroCount(gone);
-                ulong above = gone | ((1UL << from) - 1);
-                int to = above == ulong.MaxValue ? 64 : BitOperations.TrailingZeroCount(~above);
-                cells.Slice((w << 6) + from, to - from).Clear();
-                gone = to == 64 ? 0 : gone & (ulong.MaxValue << to);
+                Unmark(cells, w, old[w] & ~now[w]);
             }
+
+            old.AsSpan(previousLo, previousHi - previousLo + 1).Clear();
         }
 
         previous = now;
@@ -88,6 +92,25 @@ internal sealed class FillMarks
         previousHi = currentHi;
         currentLo = int.MaxValue;
         currentHi = -1;
+    }
+
+    /// <summary>Clears the lock cells of word w whose bits are set in gone, a run of set bits at a time.</summary>
+    private static void Unmark(Span<uint> cells, int w, ulong gone)
+    {
+        if (gone == ulong.MaxValue)
+        {
+            cells.Slice(w << 6, 64).Clear();
+            return;
+        }
+
+        while (gone != 0)
+        {
+            int from = BitOperations.TrailingZeroCount(gone);
+            ulong above = gone | ((1UL << from) - 1);
+            int to = above == ulong.MaxValue ? 64 : BitOperations.TrailingZeroCount(~above);
+            cells.Slice((w << 6) + from, to - from).Clear();
+            gone = to == 64 ? 0 : gone & (ulong.MaxValue << to);
+        }
     }
 
     /// <summary>True when every cell a..b (inclusive) is already marked from the last fill.</summary>

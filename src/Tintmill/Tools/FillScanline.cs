@@ -155,8 +155,8 @@ internal static class FillScanline
         int width = c.width;
         int row = y * width;
         int left = FindFailBackward<TTest, TVisits>(in c, in test, row + x - 1, row) + 1 - row;
-        int right = FindFail<TTest, TVisits>(in c, in test, row + x + 1, row + width) - 1 - row;
-        Take<TVisits>(ref c, row + left, row + right);
+        int right = FindFailPainting<TTest, TVisits>(in c, in test, row + x + 1, row + width, out int painted) - 1 - row;
+        Take<TVisits>(ref c, row + left, row + right, row + x + 1, painted);
 
         int[] stack = spanStack ??= new int[4096];
         int top = 0;
@@ -189,8 +189,8 @@ internal static class FillScanline
                 // Only a run starting right at l may reach further left; otherwise the pixel before it was
                 // scanned and failed.
                 int a = i == nrow + l ? FindFailBackward<TTest, TVisits>(in c, in test, i - 1, nrow) + 1 : i;
-                int b = FindFail<TTest, TVisits>(in c, in test, i + 1, nrow + width) - 1;
-                Take<TVisits>(ref c, a, b);
+                int b = FindFailPainting<TTest, TVisits>(in c, in test, i, nrow + width, out int runPainted) - 1;
+                Take<TVisits>(ref c, a, b, i, runPainted);
 
                 int ra = a - nrow;
                 int rb = b - nrow;
@@ -235,8 +235,11 @@ internal static class FillScanline
         top += 4;
     }
 
-    /// <summary>Takes the cells a..b (inclusive, one row): marks and/or paints them.</summary>
-    private static void Take<TVisits>(ref Canvas c, int a, int b)
+    /// <summary>
+    /// Takes the cells a..b (inclusive, one row): marks and/or paints them. The cells from paintedFrom up to
+    /// paintedTo (exclusive) were painted already by the search that found the run.
+    /// </summary>
+    private static void Take<TVisits>(ref Canvas c, int a, int b, int paintedFrom, int paintedTo)
         where TVisits : struct, IFillVisits
     {
         int length = b - a + 1;
@@ -253,7 +256,15 @@ internal static class FillScanline
 
         if (c.paints)
         {
-            c.target.Slice(a, length).Fill(c.paint);
+            if (paintedTo <= paintedFrom)
+            {
+                c.target.Slice(a, length).Fill(c.paint);
+            }
+            else
+            {
+                c.target[a..paintedFrom].Fill(c.paint);
+                c.target[paintedTo..(b + 1)].Fill(c.paint);
+            }
         }
     }
 
@@ -321,6 +332,9 @@ internal static class FillScanline
         typeof(TVisits) != typeof(VisitedByMark) || VisitedBits(in c, i) == 0;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Load256(in Canvas c, int i) => Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<uint> Test256<TTest>(in Canvas c, in TTest test, int i)
         where TTest : struct, IFillPixelTest =>
         test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
@@ -329,6 +343,70 @@ internal static class FillScanline
     // loops run while whole vectors fit in the searched range; the last partial vector is read overlapping
     // the part already searched (or lying before it in the buffer) with those lanes masked off, so short
     // remainders need no scalar loop. The scalar loops serve canvases narrower than a vector.
+
+    /// <summary>
+    /// <see cref="FindFail"/> for a run about to be taken: whole blocks found passing are painted at once, so each
+    /// row of the target is written while the same row of the tested buffer is being read rather than in a second
+    /// pass over it. <paramref name="painted"/> is where the painted cells (from i on) end.
+    /// </summary>
+    private static unsafe int FindFailPainting<TTest, TVisits>(in Canvas c, in TTest test, int i, int end, out int painted)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        painted = i;
+        if (!c.paints || c.vectorWidth != 256 || end - i < 8)
+        {
+            return FindFail<TTest, TVisits>(in c, in test, i, end);
+        }
+
+        ref uint target = ref MemoryMarshal.GetReference(c.target);
+        Vector256<uint> paint = Vector256.Create(c.paint);
+
+        // Whole-vector stores that straddle cache lines cost about twice as much, so a few single cells come first
+        // to bring the stores onto 32-byte boundaries. The address is only a hint: were the buffer moved meanwhile,
+        // the stores would merely be unaligned.
+        int head = Math.Min((int)(((32 - ((nuint)Unsafe.AsPointer(ref Unsafe.Add(ref target, i)) & 31)) & 31) >> 2), end - i);
+        for (int stop = i + head; i < stop; i++)
+        {
+            if (!PassAt<TTest, TVisits>(in c, in test, i))
+            {
+                painted = i;
+                return i;
+            }
+
+            Unsafe.Add(ref target, i) = c.paint;
+        }
+
+        while (end - i >= 32 && NoneSeen32<TVisits>(in c, i))
+        {
+            if (!test.AllPass(Load256(in c, i), Load256(in c, i + 8), Load256(in c, i + 16), Load256(in c, i + 24)))
+            {
+                break;
+            }
+
+            paint.StoreUnsafe(ref target, (nuint)i);
+            paint.StoreUnsafe(ref target, (nuint)(i + 8));
+            paint.StoreUnsafe(ref target, (nuint)(i + 16));
+            paint.StoreUnsafe(ref target, (nuint)(i + 24));
+            i += 32;
+        }
+
+        while (end - i >= 8)
+        {
+            uint fails = ~Pass256<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits() & 0xFF;
+            if (fails != 0)
+            {
+                painted = i;
+                return i + BitOperations.TrailingZeroCount(fails);
+            }
+
+            paint.StoreUnsafe(ref target, (nuint)i);
+            i += 8;
+        }
+
+        painted = i;
+        return FindFail<TTest, TVisits>(in c, in test, i, end);
+    }
 
     /// <summary>First index in [i, end) that fails, or end.</summary>
     private static int FindFail<TTest, TVisits>(in Canvas c, in TTest test, int i, int end)
@@ -344,9 +422,7 @@ internal static class FillScanline
         {
             while (end - i >= 32 && NoneSeen32<TVisits>(in c, i))
             {
-                Vector256<uint> all = Test256(in c, in test, i) & Test256(in c, in test, i + 8)
-                    & Test256(in c, in test, i + 16) & Test256(in c, in test, i + 24);
-                if (all != Vector256<uint>.AllBitsSet)
+                if (!test.AllPass(Load256(in c, i), Load256(in c, i + 8), Load256(in c, i + 16), Load256(in c, i + 24)))
                 {
                     break;
                 }
@@ -520,9 +596,7 @@ internal static class FillScanline
             while (i - start >= 31 && NoneSeen32<TVisits>(in c, i - 31))
             {
                 int from = i - 31;
-                Vector256<uint> all = Test256(in c, in test, from) & Test256(in c, in test, from + 8)
-                    & Test256(in c, in test, from + 16) & Test256(in c, in test, from + 24);
-                if (all != Vector256<uint>.AllBitsSet)
+                if (!test.AllPass(Load256(in c, from), Load256(in c, from + 8), Load256(in c, from + 16), Load256(in c, from + 24)))
                 {
                     break;
                 }
