@@ -142,6 +142,26 @@ internal sealed class FillMarks
         return true;
     }
 
+    /// <summary>True when no cell a..b (inclusive) is taken yet by the fill under way.</summary>
+    public bool NoneTaken(int a, int b)
+    {
+        int wa = a >> 6;
+        int wb = b >> 6;
+        ulong first = ulong.MaxValue << (a & 63);
+        ulong last = ulong.MaxValue >> (63 - (b & 63));
+        if (wa == wb)
+        {
+            return (current[wa] & first & last) == 0;
+        }
+
+        if ((current[wa] & first) != 0 || (current[wb] & last) != 0)
+        {
+            return false;
+        }
+
+        return !current.AsSpan(wa + 1, wb - wa - 1).ContainsAnyExcept(0UL);
+    }
+
     /// <summary>Sets the bits of cells a..b (inclusive) in the new region.</summary>
     public void Take(int a, int b)
     {

@@ -49,10 +49,6 @@ internal static class FillCells
         return true;
     }
 
-    /// <summary>Per-byte |a - b|.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector256<byte> Distance(Vector256<byte> a, Vector256<byte> b) => Vector256.Max(a, b) - Vector256.Min(a, b);
-
     /// <summary>Per-byte |a - b| &lt;= threshold, as all-ones bytes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector256<byte> Within(Vector256<byte> a, Vector256<byte> b, Vector256<byte> threshold)
@@ -95,6 +91,8 @@ internal readonly struct NearCellTest(uint seed, byte threshold) : IFillPixelTes
     private readonly Vector128<byte> seed128 = Vector128.Create(seed).AsByte();
     private readonly Vector256<byte> limit256 = Vector256.Create(threshold);
     private readonly Vector128<byte> limit128 = Vector128.Create(threshold);
+    private readonly Vector256<byte> low256 = Vector256.Create(Bound(seed, threshold, -1)).AsByte();
+    private readonly Vector256<byte> high256 = Vector256.Create(Bound(seed, threshold, 1)).AsByte();
 
     public bool Pass(uint cell) => FillCells.ChannelsWithin(cell, seed, threshold);
 
@@ -106,11 +104,24 @@ internal readonly struct NearCellTest(uint seed, byte threshold) : IFillPixelTes
 
     public bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d)
     {
-        // The largest distance of any byte from the seed's decides.
-        Vector256<byte> far = Vector256.Max(
-            Vector256.Max(FillCells.Distance(a.AsByte(), seed256), FillCells.Distance(b.AsByte(), seed256)),
-            Vector256.Max(FillCells.Distance(c.AsByte(), seed256), FillCells.Distance(d.AsByte(), seed256)));
-        return Vector256.Min(far, limit256) == far;
+        // Within the threshold means inside [seed - threshold, seed + threshold] clamped to a byte, so the
+        // smallest and the largest of the 32 bytes of each channel decide.
+        Vector256<byte> least = Vector256.Min(Vector256.Min(a.AsByte(), b.AsByte()), Vector256.Min(c.AsByte(), d.AsByte()));
+        Vector256<byte> most = Vector256.Max(Vector256.Max(a.AsByte(), b.AsByte()), Vector256.Max(c.AsByte(), d.AsByte()));
+        return Vector256.Max(least, low256) == least && Vector256.Min(most, high256) == most;
+    }
+
+    /// <summary>Each byte of the seed moved by the threshold, down or up, clamped to 0..255.</summary>
+    private static uint Bound(uint seed, int threshold, int direction)
+    {
+        uint packed = 0;
+        for (int shift = 0; shift < 32; shift += 8)
+        {
+            int v = Math.Clamp((int)((seed >> shift) & 0xFF) + (direction * threshold), 0, 255);
+            packed |= (uint)v << shift;
+        }
+
+        return packed;
     }
 }
 

@@ -354,6 +354,13 @@ internal static class FillScanline
         where TVisits : struct, IFillVisits
     {
         painted = i;
+
+        // Over a stretch the fill has not been to yet the marks need no reading, and a row is rarely visited twice.
+        if (typeof(TVisits) == typeof(VisitedByMark) && i < end && c.marks!.NoneTaken(i, end - 1))
+        {
+            return FindFailPainting<TTest, VisitedByColour>(in c, in test, i, end, out painted);
+        }
+
         if (!c.paints || c.vectorWidth != 256 || end - i < 8)
         {
             return FindFail<TTest, TVisits>(in c, in test, i, end);
