@@ -29,13 +29,29 @@ internal sealed class FillMarks
     internal int currentLo = int.MaxValue;
     internal int currentHi = -1;
 
+    // Per row: whether the fill under way has taken any cell of it, and whether a fill took the whole row in one
+    // run (now and last time). They answer the common questions about a row without reading its bits.
+    private int width;
+    private bool[] rowTaken = [];
+    private bool[] rowFull = [];
+    private bool[] rowWasFull = [];
+    private int rowsLo = int.MaxValue;
+    private int rowsHi = -1;
+
     /// <summary>Installs the lock mask a marking fill works on: the engine's own from the last fill, or a new zeroed one.</summary>
     public static FillMarks Begin(Tintmill paintEngine, int cells)
     {
         FillMarks marks = paintEngine.fillMarks ??= new FillMarks();
         int words = (cells + 63) >> 6;
-        if (marks.current.Length != words + 1)
+        int height = paintEngine.texHeight;
+        if (marks.current.Length != words + 1 || marks.width != paintEngine.texWidth || marks.rowTaken.Length != height)
         {
+            marks.width = paintEngine.texWidth;
+            marks.rowTaken = new bool[height];
+            marks.rowFull = new bool[height];
+            marks.rowWasFull = new bool[height];
+            marks.rowsLo = int.MaxValue;
+            marks.rowsHi = -1;
             marks.previous = new ulong[words + 1];
             marks.current = new ulong[words + 1];
             marks.previousLo = int.MaxValue;
@@ -86,6 +102,16 @@ internal sealed class FillMarks
             old.AsSpan(previousLo, previousHi - previousLo + 1).Clear();
         }
 
+        if (rowsLo <= rowsHi)
+        {
+            rowTaken.AsSpan(rowsLo, rowsHi - rowsLo + 1).Clear();
+        }
+
+        rowsLo = int.MaxValue;
+        rowsHi = -1;
+        (rowWasFull, rowFull) = (rowFull, rowWasFull);
+        rowFull.AsSpan().Clear();
+
         previous = now;
         current = old;
         previousLo = currentLo;
@@ -113,9 +139,14 @@ internal sealed class FillMarks
         }
     }
 
-    /// <summary>True when every cell a..b (inclusive) is already marked from the last fill.</summary>
-    public bool PreviouslyMarked(int a, int b)
+    /// <summary>True when every cell a..b (inclusive, in the given row) is already marked from the last fill.</summary>
+    public bool PreviouslyMarked(int a, int b, int row)
     {
+        if (rowWasFull[row])
+        {
+            return true;
+        }
+
         int wa = a >> 6;
         int wb = b >> 6;
         ulong first = ulong.MaxValue << (a & 63);
@@ -142,9 +173,14 @@ internal sealed class FillMarks
         return true;
     }
 
-    /// <summary>True when no cell a..b (inclusive) is taken yet by the fill under way.</summary>
-    public bool NoneTaken(int a, int b)
+    /// <summary>True when no cell a..b (inclusive, in the given row) is taken yet by the fill under way.</summary>
+    public bool NoneTaken(int a, int b, int row)
     {
+        if (!rowTaken[row])
+        {
+            return true;
+        }
+
         int wa = a >> 6;
         int wb = b >> 6;
         ulong first = ulong.MaxValue << (a & 63);
@@ -162,9 +198,17 @@ internal sealed class FillMarks
         return !current.AsSpan(wa + 1, wb - wa - 1).ContainsAnyExcept(0UL);
     }
 
-    /// <summary>Sets the bits of cells a..b (inclusive) in the new region.</summary>
-    public void Take(int a, int b)
+    /// <summary>Sets the bits of cells a..b (inclusive, in the given row) in the new region.</summary>
+    public void Take(int a, int b, int row)
     {
+        rowTaken[row] = true;
+        rowsLo = Math.Min(rowsLo, row);
+        rowsHi = Math.Max(rowsHi, row);
+        if (b - a + 1 == width)
+        {
+            rowFull[row] = true;
+        }
+
         int wa = a >> 6;
         int wb = b >> 6;
         ulong first = ulong.MaxValue << (a & 63);
@@ -194,5 +238,6 @@ internal sealed class FillMarks
 
         previousLo = int.MaxValue;
         previousHi = -1;
+        rowWasFull.AsSpan().Clear();
     }
 }

@@ -155,8 +155,8 @@ internal static class FillScanline
         int width = c.width;
         int row = y * width;
         int left = FindFailBackward<TTest, TVisits>(in c, in test, row + x - 1, row) + 1 - row;
-        int right = FindFailPainting<TTest, TVisits>(in c, in test, row + x + 1, row + width, out int painted) - 1 - row;
-        Take<TVisits>(ref c, row + left, row + right, row + x + 1, painted);
+        int right = FindFailPainting<TTest, TVisits>(in c, in test, row + x + 1, row + width, y, out int painted) - 1 - row;
+        Take<TVisits>(ref c, row + left, row + right, y, row + x + 1, painted);
 
         int[] stack = spanStack ??= new int[4096];
         int top = 0;
@@ -189,8 +189,8 @@ internal static class FillScanline
                 // Only a run starting right at l may reach further left; otherwise the pixel before it was
                 // scanned and failed.
                 int a = i == nrow + l ? FindFailBackward<TTest, TVisits>(in c, in test, i - 1, nrow) + 1 : i;
-                int b = FindFailPainting<TTest, TVisits>(in c, in test, i, nrow + width, out int runPainted) - 1;
-                Take<TVisits>(ref c, a, b, i, runPainted);
+                int b = FindFailPainting<TTest, TVisits>(in c, in test, i, nrow + width, ny, out int runPainted) - 1;
+                Take<TVisits>(ref c, a, b, ny, i, runPainted);
 
                 int ra = a - nrow;
                 int rb = b - nrow;
@@ -239,19 +239,19 @@ internal static class FillScanline
     /// Takes the cells a..b (inclusive, one row): marks and/or paints them. The cells from paintedFrom up to
     /// paintedTo (exclusive) were painted already by the search that found the run.
     /// </summary>
-    private static void Take<TVisits>(ref Canvas c, int a, int b, int paintedFrom, int paintedTo)
+    private static void Take<TVisits>(ref Canvas c, int a, int b, int row, int paintedFrom, int paintedTo)
         where TVisits : struct, IFillVisits
     {
         int length = b - a + 1;
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
             // Cells still marked from the last fill keep their mark; only a run with new cells is written.
-            if (!c.marks!.PreviouslyMarked(a, b))
+            if (!c.marks!.PreviouslyMarked(a, b, row))
             {
                 c.lockCells.Slice(a, length).Fill(FillCells.Marked);
             }
 
-            c.marks.Take(a, b);
+            c.marks.Take(a, b, row);
         }
 
         if (c.paints)
@@ -347,18 +347,19 @@ internal static class FillScanline
     /// <summary>
     /// <see cref="FindFail"/> for a run about to be taken: whole blocks found passing are painted at once, so each
     /// row of the target is written while the same row of the tested buffer is being read rather than in a second
-    /// pass over it. <paramref name="painted"/> is where the painted cells (from i on) end.
+    /// pass over it. The search stays in <paramref name="row"/>; <paramref name="painted"/> is where the painted cells
+    /// (from i on) end.
     /// </summary>
-    private static unsafe int FindFailPainting<TTest, TVisits>(in Canvas c, in TTest test, int i, int end, out int painted)
+    private static unsafe int FindFailPainting<TTest, TVisits>(in Canvas c, in TTest test, int i, int end, int row, out int painted)
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
         painted = i;
 
         // Over a stretch the fill has not been to yet the marks need no reading, and a row is rarely visited twice.
-        if (typeof(TVisits) == typeof(VisitedByMark) && i < end && c.marks!.NoneTaken(i, end - 1))
+        if (typeof(TVisits) == typeof(VisitedByMark) && i < end && c.marks!.NoneTaken(i, end - 1, row))
         {
-            return FindFailPainting<TTest, VisitedByColour>(in c, in test, i, end, out painted);
+            return FindFailPainting<TTest, VisitedByColour>(in c, in test, i, end, row, out painted);
         }
 
         if (!c.paints || c.vectorWidth != 256 || end - i < 8)
