@@ -147,30 +147,7 @@ internal sealed class FillMarks
             return true;
         }
 
-        int wa = a >> 6;
-        int wb = b >> 6;
-        ulong first = ulong.MaxValue << (a & 63);
-        ulong last = ulong.MaxValue >> (63 - (b & 63));
-        if (wa == wb)
-        {
-            ulong m = first & last;
-            return (previous[wa] & m) == m;
-        }
-
-        if ((previous[wa] & first) != first || (previous[wb] & last) != last)
-        {
-            return false;
-        }
-
-        for (int w = wa + 1; w < wb; w++)
-        {
-            if (previous[w] != ulong.MaxValue)
-            {
-                return false;
-            }
-        }
-
-        return true;
+        return AllBits(previous, a, b, ulong.MaxValue);
     }
 
     /// <summary>True when no cell a..b (inclusive, in the given row) is taken yet by the fill under way.</summary>
@@ -181,21 +158,24 @@ internal sealed class FillMarks
             return true;
         }
 
+        return AllBits(current, a, b, 0);
+    }
+
+    /// <summary>True when the bits of cells a..b (inclusive) all equal those of <paramref name="all"/> (all clear or all set).</summary>
+    private static bool AllBits(ulong[] bits, int a, int b, ulong all)
+    {
         int wa = a >> 6;
         int wb = b >> 6;
         ulong first = ulong.MaxValue << (a & 63);
         ulong last = ulong.MaxValue >> (63 - (b & 63));
         if (wa == wb)
         {
-            return (current[wa] & first & last) == 0;
+            ulong m = first & last;
+            return (bits[wa] & m) == (all & m);
         }
 
-        if ((current[wa] & first) != 0 || (current[wb] & last) != 0)
-        {
-            return false;
-        }
-
-        return !current.AsSpan(wa + 1, wb - wa - 1).ContainsAnyExcept(0UL);
+        return (bits[wa] & first) == (all & first) && (bits[wb] & last) == (all & last)
+            && !bits.AsSpan(wa + 1, wb - wa - 1).ContainsAnyExcept(all);
     }
 
     /// <summary>Sets the bits of cells a..b (inclusive, in the given row) in the new region.</summary>
