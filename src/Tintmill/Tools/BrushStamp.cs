@@ -313,22 +313,8 @@ internal static class BrushStamp
             Vector256<byte> src = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
                 : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
                 : patternTexels.AsByte();
-            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, out uint unsure);
-            if (tests)
-            {
-                Avx.Store(dst, Vector256.ConditionalSelect(painted.AsByte(), blended, old));
-                unsure &= (uint)Avx2.MoveMask(painted.AsByte());
-            }
-            else
-            {
-                Avx.Store(dst, blended);
-            }
-
-            if (unsure != 0)
-            {
-                BrushBlend.Mend(dst, old, src, brushTexels, unsure);
-            }
-
+            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, out _);
+            Avx.Store(dst, tests ? Vector256.ConditionalSelect(painted.AsByte(), blended, old) : blended);
             return;
         }
 
