@@ -64,11 +64,13 @@ internal static class BrushBlend
         Vector256<short> q1 = Avx2.MultiplyHigh(n1, m).AsInt16();
         Vector256<byte> q = Avx2.PackUnsignedSaturate(q0, q1);
 
-        // Most texels lie outside the alphas that can come out low. Adding 128 − 129 to the top byte puts those
-        // alphas at the bottom of the signed range, so one add and one compare find them.
+        // Only falling channels of the few alphas that can come out low need the rest, and most eight-pixel runs
+        // have none. Adding 128 − 129 to the top byte puts those alphas at the bottom of the signed range, so one
+        // add and one compare find them.
         Vector256<int> shifted = texel.AsInt32() + Vector256.Create((128 - LowestLoweredAlpha) << 24);
         Vector256<int> inBand = Vector256.LessThan(shifted, Vector256.Create((HighestLoweredAlpha - LowestLoweredAlpha - 127) << 24));
-        if (Avx.TestZ(inBand, inBand))
+        Vector256<sbyte> falling = Vector256.GreaterThan(d, s);
+        if (Avx.TestZ(inBand.AsSByte(), falling))
         {
             lowered = Vector256<byte>.Zero;
             return q;
@@ -90,7 +92,7 @@ internal static class BrushBlend
         Vector256<byte> leftLess = qLess - src;
         Vector256<byte> apart = leftLess ^ Vector256.Max(fall, qLess);
         Vector256<byte> sameTop = Vector256.Equals(Vector256.Min(apart, leftLess), apart);
-        lowered = exact.AsByte() & Vector256.GreaterThan(d, s).AsByte() & inBand.AsByte() & sameTop;
+        lowered = (exact & falling & inBand.AsSByte()).AsByte() & sameTop;
         return q + lowered;
     }
 
