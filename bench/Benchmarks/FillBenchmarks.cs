@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Jobs;
@@ -12,7 +11,8 @@ namespace Meadow.Benchmarks;
 /// The fills on a whole white 1024 x 1024 canvas and on one ring of generated line art, against a memset of
 /// the same 4 MiB. Pixel fills alternate two paint colours, so every call refills the whole region without a
 /// reset between calls; <see cref="Setup"/> checks once that each call really covers its region.
-/// The marking fills allocate their new 4 MiB lock mask per call, which counts in their time.
+/// The marking fills rebuild their lock mask in place, writing only the cells whose mark changes; the rows
+/// with "Box" and "OtherRing" make every call move the marks from one region to another, the costly case.
 /// </summary>
 [MemoryDiagnoser]
 [Config(typeof(Config))]
@@ -33,11 +33,15 @@ public class FillBenchmarks
     private const int RingSeedY = Seed;
 
     private readonly byte[] memsetBuffer = new byte[Cells * 4];
-    private readonly byte[] residentLock = new byte[Cells * 4];
     private byte memsetValue;
 
     private Engine whole = null!;
     private Engine art = null!;
+    private Engine boxed = null!;
+    private bool otherRing;
+
+    // A 3-pixel outline around the 8 x 8 square from (BoxInside, BoxInside) in the corner of an otherwise clear mask.
+    private const int BoxInside = 8;
 
     private sealed class Config : ManualConfig
     {
@@ -51,6 +55,16 @@ public class FillBenchmarks
         art = NewEngine(ColourA, Clear);
         DrawMandala(art.pixels, Line);
         DrawMandala(art.maskPixels!, Line);
+        boxed = NewEngine(ColourA, Clear);
+        for (int y = BoxInside - 3; y < BoxInside + 11; y++)
+        {
+            for (int x = BoxInside - 3; x < BoxInside + 11; x++)
+            {
+                bool inside = x >= BoxInside && x < BoxInside + 8 && y >= BoxInside && y < BoxInside + 8;
+                Put(boxed.maskPixels!, ((y * Size) + x) * 4, inside ? Clear : Line);
+            }
+        }
+
         Verify();
     }
 
@@ -58,8 +72,8 @@ public class FillBenchmarks
     public void Memset() => Array.Fill(memsetBuffer, memsetValue++);
 
     /// <summary>
-    /// What the marking fills pay before any pixel work: a new zeroed 4 MiB lock mask, with one byte written per
-    /// 4 KiB page, since fresh pages cost their first touch (the fill touches every page of the mask).
+    /// What a marking fill pays when it cannot rebuild its last lock mask in place (the mask was replaced since):
+    /// a new zeroed 4 MiB array, with one byte written per 4 KiB page, since fresh pages cost their first touch.
     /// </summary>
     [Benchmark]
     public byte[] AllocateLockMask()
@@ -71,31 +85,6 @@ public class FillBenchmarks
         }
 
         return fresh;
-    }
-
-    /// <summary>The work of <see cref="FloodFillTools.LockAreaFill"/> on the whole canvas with a lock mask already in memory, cleared per call.</summary>
-    [Benchmark]
-    public void WholeLockAreaFillResidentMask()
-    {
-        Array.Clear(residentLock);
-        Span<uint> pixels = MemoryMarshal.Cast<byte, uint>(whole.pixels.AsSpan());
-        uint seed = pixels[(Seed * Size) + Seed];
-        FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
-            new SeedOrPaintCellTest(seed, FillCells.Pack(255, 0, 0, 255)), pixels, MemoryMarshal.Cast<byte, uint>(residentLock.AsSpan()),
-            default, 0, false, Size, Size, Seed, Seed);
-    }
-
-    /// <summary>The work of <see cref="FloodFillTools.FloodFillMaskOnly"/> on the whole canvas with a lock mask already in memory, cleared per call.</summary>
-    [Benchmark]
-    public void WholeFloodFillMaskOnlyResidentMask()
-    {
-        Array.Clear(residentLock);
-        Engine engine = Flip(whole);
-        Span<uint> mask = MemoryMarshal.Cast<byte, uint>(engine.maskPixels.AsSpan());
-        Color32 p = engine.paintColor;
-        FillScanline.Run<SameCellTest, VisitedByMark>(
-            new SameCellTest(mask[(Seed * Size) + Seed]), mask, MemoryMarshal.Cast<byte, uint>(residentLock.AsSpan()),
-            MemoryMarshal.Cast<byte, uint>(engine.pixels.AsSpan()), FillCells.Pack(p.r, p.g, p.b, p.a), true, Size, Size, Seed, Seed);
     }
 
     [Benchmark]
@@ -136,6 +125,22 @@ public class FillBenchmarks
 
     [Benchmark]
     public void RingLockAreaFill() => FloodFillTools.LockAreaFill(RingSeedX, RingSeedY, art);
+
+    /// <summary>The whole canvas around a small boxed square and then the square: both fills rewrite the whole lock mask.</summary>
+    [Benchmark]
+    public void WholeThenBoxFloodFillMaskOnly()
+    {
+        FloodFillTools.FloodFillMaskOnly(Seed, Seed, Flip(boxed));
+        FloodFillTools.FloodFillMaskOnly(BoxInside, BoxInside, boxed);
+    }
+
+    /// <summary>Each call fills the ring next to the one filled before, so one ring is unmarked and the other marked.</summary>
+    [Benchmark]
+    public void OtherRingFloodFillMaskOnly()
+    {
+        otherRing = !otherRing;
+        FloodFillTools.FloodFillMaskOnly(otherRing ? RingSeedX + 80 : RingSeedX, RingSeedY, Flip(art));
+    }
 
     /// <summary>Paints with the colour the region does not have now, so the fill covers all of it again.</summary>
     private Engine Flip(Engine engine)
@@ -223,10 +228,10 @@ public class FillBenchmarks
             Require(CountMarked(whole.lockMaskPixels!) == Cells, fill.Method.Name);
         }
 
-        WholeLockAreaFillResidentMask();
-        Require(CountMarked(residentLock) == Cells, nameof(WholeLockAreaFillResidentMask));
-        WholeFloodFillMaskOnlyResidentMask();
-        Require(Count(whole.pixels, whole.paintColor) == Cells && CountMarked(residentLock) == Cells, nameof(WholeFloodFillMaskOnlyResidentMask));
+        WholeThenBoxFloodFillMaskOnly();
+        Require(CountMarked(boxed.lockMaskPixels!) == 64, nameof(WholeThenBoxFloodFillMaskOnly));
+        FloodFillTools.FloodFillMaskOnly(Seed, Seed, Flip(boxed));
+        Require(CountMarked(boxed.lockMaskPixels!) == Cells - (14 * 14), nameof(WholeThenBoxFloodFillMaskOnly));
 
         // The lock fill marks exactly the ring (the black lines fail every channel), so it serves as the region.
         RingLockAreaFill();
@@ -246,6 +251,11 @@ public class FillBenchmarks
                 Require(CountWhereMarked(art.pixels, region, art.paintColor) == ring, fill.Method.Name);
             }
         }
+
+        OtherRingFloodFillMaskOnly();
+        int next = CountMarked(art.lockMaskPixels!);
+        OtherRingFloodFillMaskOnly();
+        Require(next > 100_000 && CountMarked(art.lockMaskPixels!) == ring, nameof(OtherRingFloodFillMaskOnly));
     }
 
     private static void Require(bool ok, string what)

@@ -31,6 +31,9 @@ public partial class Tintmill : Behaviour
     public bool useThreshold;
     public byte paintThreshold = 128;
     public byte[]? lockMaskPixels;
+
+    // What the marking fills keep between calls to rebuild lockMaskPixels in place; see FillMarks.
+    internal Tools.FillMarks? fillMarks;
     public bool canDrawOnBlack = true;
     public string targetTexture = "_MainTex";
     public FilterMode filterMode = FilterMode.Point;

@@ -14,6 +14,9 @@ internal interface IFillPixelTest
     Vector256<uint> Pass(Vector256<uint> cells);
 
     Vector128<uint> Pass(Vector128<uint> cells);
+
+    /// <summary>True when all 32 cells pass; the long runs of a fill are found with this, so each test folds the four in its cheapest way.</summary>
+    bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d);
 }
 
 internal static class FillCells
@@ -46,6 +49,10 @@ internal static class FillCells
         return true;
     }
 
+    /// <summary>Per-byte |a - b|.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<byte> Distance(Vector256<byte> a, Vector256<byte> b) => Vector256.Max(a, b) - Vector256.Min(a, b);
+
     /// <summary>Per-byte |a - b| &lt;= threshold, as all-ones bytes.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector256<byte> Within(Vector256<byte> a, Vector256<byte> b, Vector256<byte> threshold)
@@ -74,6 +81,9 @@ internal readonly struct SameCellTest(uint seed) : IFillPixelTest
     public Vector256<uint> Pass(Vector256<uint> cells) => Vector256.Equals(cells, seed256);
 
     public Vector128<uint> Pass(Vector128<uint> cells) => Vector128.Equals(cells, seed128);
+
+    public bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d) =>
+        ((a ^ seed256) | (b ^ seed256) | (c ^ seed256) | (d ^ seed256)) == Vector256<uint>.Zero;
 }
 
 /// <summary>Every byte within the threshold of the seed's byte of the same channel.</summary>
@@ -93,6 +103,15 @@ internal readonly struct NearCellTest(uint seed, byte threshold) : IFillPixelTes
 
     public Vector128<uint> Pass(Vector128<uint> cells) =>
         Vector128.Equals(FillCells.Within(cells.AsByte(), seed128, limit128).AsUInt32(), Vector128<uint>.AllBitsSet);
+
+    public bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d)
+    {
+        // The largest distance of any byte from the seed's decides.
+        Vector256<byte> far = Vector256.Max(
+            Vector256.Max(FillCells.Distance(a.AsByte(), seed256), FillCells.Distance(b.AsByte(), seed256)),
+            Vector256.Max(FillCells.Distance(c.AsByte(), seed256), FillCells.Distance(d.AsByte(), seed256)));
+        return Vector256.Min(far, limit256) == far;
+    }
 }
 
 /// <summary>Every byte equals the seed's or the paint colour's byte of that channel, decided per channel.</summary>
@@ -132,6 +151,12 @@ internal readonly struct SeedOrPaintCellTest(uint seed, uint paint) : IFillPixel
         Vector128<byte> ok = Vector128.Equals(b, seed128) | Vector128.Equals(b, paint128);
         return Vector128.Equals(ok.AsUInt32(), Vector128<uint>.AllBitsSet);
     }
+
+    public bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d) =>
+        (Ok(a) & Ok(b) & Ok(c) & Ok(d)) == Vector256<byte>.AllBitsSet;
+
+    private Vector256<byte> Ok(Vector256<uint> cells) =>
+        Vector256.Equals(cells.AsByte(), seed256) | Vector256.Equals(cells.AsByte(), paint256);
 }
 
 /// <summary>Every byte within the threshold of the seed's or of the paint colour's byte, decided per channel.</summary>
@@ -175,6 +200,12 @@ internal readonly struct NearSeedOrPaintCellTest(uint seed, uint paint, byte thr
         Vector128<byte> ok = FillCells.Within(b, seed128, limit128) | FillCells.Within(b, paint128, limit128);
         return Vector128.Equals(ok.AsUInt32(), Vector128<uint>.AllBitsSet);
     }
+
+    public bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d) =>
+        (Near(a) & Near(b) & Near(c) & Near(d)) == Vector256<byte>.AllBitsSet;
+
+    private Vector256<byte> Near(Vector256<uint> cells) =>
+        FillCells.Within(cells.AsByte(), seed256, limit256) | FillCells.Within(cells.AsByte(), paint256, limit256);
 }
 
 /// <summary>
@@ -226,4 +257,7 @@ internal readonly struct LightUnpaintedCellTest(uint paint, byte limit) : IFillP
         Vector128<uint> bright = Vector128.Equals(Vector128.Max(b, limit128), b).AsUInt32();
         return ~(Vector128.Equals(bright, Vector128<uint>.Zero) | Vector128.Equals(rgb, paintRgb128));
     }
+
+    public bool AllPass(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d) =>
+        (Pass(a) & Pass(b) & Pass(c) & Pass(d)) == Vector256<uint>.AllBitsSet;
 }

@@ -11,7 +11,10 @@ internal interface IFillVisits;
 /// <summary>Taking a pixel makes it fail the test (it now has the paint colour), so no mark is needed.</summary>
 internal readonly struct VisitedByColour : IFillVisits;
 
-/// <summary>Taken pixels carry <see cref="FillCells.Marked"/> in the lock mask; the test also requires an unmarked cell.</summary>
+/// <summary>
+/// Taken pixels are marked with <see cref="FillCells.Marked"/> in the lock mask. The test also requires a cell not
+/// yet taken, which is read from the fill's own bit per cell rather than from the lock mask (see <see cref="FillMarks"/>).
+/// </summary>
 internal readonly struct VisitedByMark : IFillVisits;
 
 /// <summary>
@@ -37,7 +40,9 @@ internal static class FillScanline
     private ref struct Canvas
     {
         public Span<uint> data;
-        public Span<uint> marks;
+        public Span<ulong> visited;
+        public Span<uint> lockCells;
+        public FillMarks? marks;
         public Span<uint> target;
         public uint paint;
         public bool paints;
@@ -49,10 +54,11 @@ internal static class FillScanline
     /// <summary>
     /// Fills around (x, y). <paramref name="data"/> is what the test reads; <paramref name="target"/> receives
     /// <paramref name="paint"/> when <paramref name="paints"/> (it may be the same buffer as data);
-    /// <paramref name="marks"/> is the lock mask, used only with <see cref="VisitedByMark"/>.
+    /// <paramref name="marks"/> holds the lock mask, used only with <see cref="VisitedByMark"/>; it is finished here,
+    /// so afterwards it marks exactly the cells taken.
     /// </summary>
     public static void Run<TTest, TVisits>(
-        in TTest test, Span<uint> data, Span<uint> marks, Span<uint> target, uint paint, bool paints,
+        in TTest test, Span<uint> data, FillMarks? marks, Span<uint> target, uint paint, bool paints,
         int width, int height, int x, int y)
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
@@ -60,7 +66,6 @@ internal static class FillScanline
         var c = new Canvas
         {
             data = data,
-            marks = marks,
             target = target,
             paint = paint,
             paints = paints,
@@ -68,7 +73,26 @@ internal static class FillScanline
             height = height,
             vectorWidth = ChooseVectorWidth(),
         };
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            c.marks = marks!;
+            c.visited = marks!.current;
+            c.lockCells = marks.LockCells;
+        }
 
+        Search<TTest, TVisits>(ref c, in test, x, y);
+        if (typeof(TVisits) == typeof(VisitedByMark))
+        {
+            marks!.Finish();
+        }
+    }
+
+    private static void Search<TTest, TVisits>(ref Canvas c, in TTest test, int x, int y)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        int width = c.width;
+        int height = c.height;
         int seed = y * width + x;
         if (PassAt<TTest, TVisits>(in c, in test, seed))
         {
@@ -131,8 +155,8 @@ internal static class FillScanline
         int width = c.width;
         int row = y * width;
         int left = FindFailBackward<TTest, TVisits>(in c, in test, row + x - 1, row) + 1 - row;
-        int right = FindFail<TTest, TVisits>(in c, in test, row + x + 1, row + width) - 1 - row;
-        Take<TVisits>(ref c, row + left, row + right);
+        int right = FindFailPainting<TTest, TVisits>(in c, in test, row + x + 1, row + width, out int painted) - 1 - row;
+        Take<TVisits>(ref c, row + left, row + right, row + x + 1, painted);
 
         int[] stack = spanStack ??= new int[4096];
         int top = 0;
@@ -165,8 +189,8 @@ internal static class FillScanline
                 // Only a run starting right at l may reach further left; otherwise the pixel before it was
                 // scanned and failed.
                 int a = i == nrow + l ? FindFailBackward<TTest, TVisits>(in c, in test, i - 1, nrow) + 1 : i;
-                int b = FindFail<TTest, TVisits>(in c, in test, i + 1, nrow + width) - 1;
-                Take<TVisits>(ref c, a, b);
+                int b = FindFailPainting<TTest, TVisits>(in c, in test, i, nrow + width, out int runPainted) - 1;
+                Take<TVisits>(ref c, a, b, i, runPainted);
 
                 int ra = a - nrow;
                 int rb = b - nrow;
@@ -211,19 +235,36 @@ internal static class FillScanline
         top += 4;
     }
 
-    /// <summary>Takes the cells a..b (inclusive, one row): marks and/or paints them.</summary>
-    private static void Take<TVisits>(ref Canvas c, int a, int b)
+    /// <summary>
+    /// Takes the cells a..b (inclusive, one row): marks and/or paints them. The cells from paintedFrom up to
+    /// paintedTo (exclusive) were painted already by the search that found the run.
+    /// </summary>
+    private static void Take<TVisits>(ref Canvas c, int a, int b, int paintedFrom, int paintedTo)
         where TVisits : struct, IFillVisits
     {
         int length = b - a + 1;
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
-            c.marks.Slice(a, length).Fill(FillCells.Marked);
+            // Cells still marked from the last fill keep their mark; only a run with new cells is written.
+            if (!c.marks!.PreviouslyMarked(a, b))
+            {
+                c.lockCells.Slice(a, length).Fill(FillCells.Marked);
+            }
+
+            c.marks.Take(a, b);
         }
 
         if (c.paints)
         {
-            c.target.Slice(a, length).Fill(c.paint);
+            if (paintedTo <= paintedFrom)
+            {
+                c.target.Slice(a, length).Fill(c.paint);
+            }
+            else
+            {
+                c.target[a..paintedFrom].Fill(c.paint);
+                c.target[paintedTo..(b + 1)].Fill(c.paint);
+            }
         }
     }
 
@@ -232,7 +273,7 @@ internal static class FillScanline
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
-        if (typeof(TVisits) == typeof(VisitedByMark) && c.marks[i] != 0)
+        if (typeof(TVisits) == typeof(VisitedByMark) && ((c.visited[i >> 6] >> (i & 63)) & 1) != 0)
         {
             return false;
         }
@@ -248,7 +289,7 @@ internal static class FillScanline
         Vector256<uint> m = test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
-            m &= Vector256.Equals(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.marks), (nuint)i), Vector256<uint>.Zero);
+            m &= Unseen256(VisitedBits(in c, i));
         }
 
         return m;
@@ -262,16 +303,110 @@ internal static class FillScanline
         Vector128<uint> m = test.Pass(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
-            m &= Vector128.Equals(Vector128.LoadUnsafe(ref MemoryMarshal.GetReference(c.marks), (nuint)i), Vector128<uint>.Zero);
+            m &= Vector128.Equals(Vector128.Create(VisitedBits(in c, i)) & Vector128.Create(1u, 2u, 4u, 8u), Vector128<uint>.Zero);
         }
 
         return m;
     }
 
+    /// <summary>The taken-bits of the cells from i on (at least 57 of them), cell i in bit 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint VisitedBits(in Canvas c, int i) => (uint)VisitedBits64(in c, i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong VisitedBits64(in Canvas c, int i)
+    {
+        ref byte bytes = ref Unsafe.As<ulong, byte>(ref MemoryMarshal.GetReference(c.visited));
+        return Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, i >> 3)) >> (i & 7);
+    }
+
+    /// <summary>All-ones lanes for the cells whose bit (of the low eight) is clear.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Unseen256(uint bits) =>
+        Vector256.Equals(Vector256.Create(bits) & Vector256.Create(1u, 2u, 4u, 8u, 16u, 32u, 64u, 128u), Vector256<uint>.Zero);
+
+    /// <summary>The 32 cells from i all unseen (or the fill does not mark), so only the test needs reading.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool NoneSeen32<TVisits>(in Canvas c, int i)
+        where TVisits : struct, IFillVisits =>
+        typeof(TVisits) != typeof(VisitedByMark) || VisitedBits(in c, i) == 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Load256(in Canvas c, int i) => Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<uint> Test256<TTest>(in Canvas c, in TTest test, int i)
+        where TTest : struct, IFillPixelTest =>
+        test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
+
     // The searches below read only inside the data span (and the lock mask of the same length). The vector
     // loops run while whole vectors fit in the searched range; the last partial vector is read overlapping
     // the part already searched (or lying before it in the buffer) with those lanes masked off, so short
     // remainders need no scalar loop. The scalar loops serve canvases narrower than a vector.
+
+    /// <summary>
+    /// <see cref="FindFail"/> for a run about to be taken: whole blocks found passing are painted at once, so each
+    /// row of the target is written while the same row of the tested buffer is being read rather than in a second
+    /// pass over it. <paramref name="painted"/> is where the painted cells (from i on) end.
+    /// </summary>
+    private static unsafe int FindFailPainting<TTest, TVisits>(in Canvas c, in TTest test, int i, int end, out int painted)
+        where TTest : struct, IFillPixelTest
+        where TVisits : struct, IFillVisits
+    {
+        painted = i;
+        if (!c.paints || c.vectorWidth != 256 || end - i < 8)
+        {
+            return FindFail<TTest, TVisits>(in c, in test, i, end);
+        }
+
+        ref uint target = ref MemoryMarshal.GetReference(c.target);
+        Vector256<uint> paint = Vector256.Create(c.paint);
+
+        // Whole-vector stores that straddle cache lines cost about twice as much, so a few single cells come first
+        // to bring the stores onto 32-byte boundaries. The address is only a hint: were the buffer moved meanwhile,
+        // the stores would merely be unaligned.
+        int head = Math.Min((int)(((32 - ((nuint)Unsafe.AsPointer(ref Unsafe.Add(ref target, i)) & 31)) & 31) >> 2), end - i);
+        for (int stop = i + head; i < stop; i++)
+        {
+            if (!PassAt<TTest, TVisits>(in c, in test, i))
+            {
+                painted = i;
+                return i;
+            }
+
+            Unsafe.Add(ref target, i) = c.paint;
+        }
+
+        while (end - i >= 32 && NoneSeen32<TVisits>(in c, i))
+        {
+            if (!test.AllPass(Load256(in c, i), Load256(in c, i + 8), Load256(in c, i + 16), Load256(in c, i + 24)))
+            {
+                break;
+            }
+
+            paint.StoreUnsafe(ref target, (nuint)i);
+            paint.StoreUnsafe(ref target, (nuint)(i + 8));
+            paint.StoreUnsafe(ref target, (nuint)(i + 16));
+            paint.StoreUnsafe(ref target, (nuint)(i + 24));
+            i += 32;
+        }
+
+        while (end - i >= 8)
+        {
+            uint fails = ~Pass256<TTest, TVisits>(in c, in test, i).ExtractMostSignificantBits() & 0xFF;
+            if (fails != 0)
+            {
+                painted = i;
+                return i + BitOperations.TrailingZeroCount(fails);
+            }
+
+            paint.StoreUnsafe(ref target, (nuint)i);
+            i += 8;
+        }
+
+        painted = i;
+        return FindFail<TTest, TVisits>(in c, in test, i, end);
+    }
 
     /// <summary>First index in [i, end) that fails, or end.</summary>
     private static int FindFail<TTest, TVisits>(in Canvas c, in TTest test, int i, int end)
@@ -285,11 +420,9 @@ internal static class FillScanline
 
         if (c.vectorWidth == 256 && end >= 8)
         {
-            while (end - i >= 32)
+            while (end - i >= 32 && NoneSeen32<TVisits>(in c, i))
             {
-                Vector256<uint> all = Pass256<TTest, TVisits>(in c, in test, i) & Pass256<TTest, TVisits>(in c, in test, i + 8)
-                    & Pass256<TTest, TVisits>(in c, in test, i + 16) & Pass256<TTest, TVisits>(in c, in test, i + 24);
-                if (all != Vector256<uint>.AllBitsSet)
+                if (!test.AllPass(Load256(in c, i), Load256(in c, i + 8), Load256(in c, i + 16), Load256(in c, i + 24)))
                 {
                     break;
                 }
@@ -366,8 +499,25 @@ internal static class FillScanline
         {
             while (end - i >= 32)
             {
-                Vector256<uint> any = Pass256<TTest, TVisits>(in c, in test, i) | Pass256<TTest, TVisits>(in c, in test, i + 8)
-                    | Pass256<TTest, TVisits>(in c, in test, i + 16) | Pass256<TTest, TVisits>(in c, in test, i + 24);
+                Vector256<uint> any;
+                if (typeof(TVisits) == typeof(VisitedByMark))
+                {
+                    // Taken cells are skipped by their bits alone, without reading the picture.
+                    uint seen = VisitedBits(in c, i);
+                    if (seen == uint.MaxValue)
+                    {
+                        i += 32;
+                        continue;
+                    }
+
+                    any = (Test256(in c, in test, i) & Unseen256(seen)) | (Test256(in c, in test, i + 8) & Unseen256(seen >> 8))
+                        | (Test256(in c, in test, i + 16) & Unseen256(seen >> 16)) | (Test256(in c, in test, i + 24) & Unseen256(seen >> 24));
+                }
+                else
+                {
+                    any = Test256(in c, in test, i) | Test256(in c, in test, i + 8) | Test256(in c, in test, i + 16) | Test256(in c, in test, i + 24);
+                }
+
                 if (any != Vector256<uint>.Zero)
                 {
                     break;
@@ -443,12 +593,10 @@ internal static class FillScanline
 
         if (c.vectorWidth == 256 && start + 8 <= c.data.Length)
         {
-            while (i - start >= 31)
+            while (i - start >= 31 && NoneSeen32<TVisits>(in c, i - 31))
             {
                 int from = i - 31;
-                Vector256<uint> all = Pass256<TTest, TVisits>(in c, in test, from) & Pass256<TTest, TVisits>(in c, in test, from + 8)
-                    & Pass256<TTest, TVisits>(in c, in test, from + 16) & Pass256<TTest, TVisits>(in c, in test, from + 24);
-                if (all != Vector256<uint>.AllBitsSet)
+                if (!test.AllPass(Load256(in c, from), Load256(in c, from + 8), Load256(in c, from + 16), Load256(in c, from + 24)))
                 {
                     break;
                 }

@@ -239,11 +239,9 @@ public static class FloodFillTools
     private static bool RefusesBlack(Tintmill paintEngine, uint seed) =>
         !paintEngine.canDrawOnBlack && (seed & FillCells.RgbMask) == OpaqueBlackRgb && (seed & AlphaByte) != 0;
 
-    /// <summary>Replaces the lock mask by a fresh all-zero one, as every marking fill does once its seed is accepted.</summary>
-    private static Span<uint> NewLockMask(Tintmill paintEngine, int cells)
-    {
-        byte[] fresh = new byte[cells * 4];
-        paintEngine.lockMaskPixels = fresh;
-        return MemoryMarshal.Cast<byte, uint>(fresh.AsSpan());
-    }
+    /// <summary>
+    /// The lock mask a marking fill rebuilds once its seed is accepted: afterwards it marks exactly the cells taken.
+    /// It is the engine's mask from the last fill, rewritten where the mark changes, or else a new one.
+    /// </summary>
+    private static FillMarks NewLockMask(Tintmill paintEngine, int cells) => FillMarks.Begin(paintEngine, cells);
 }

@@ -1,0 +1,178 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
+namespace Tintmill.Tools;
+
+/// <summary>
+/// The lock mask the marking fills leave behind, kept between fills so that the next one rewrites only the cells
+/// whose mark changes instead of clearing 4 bytes a pixel. Alongside the mask it holds the region it marks as one
+/// bit a pixel (<see cref="previous"/>); a fill records its own region in <see cref="current"/>, which doubles as
+/// its visited set, then <see cref="Finish"/> unmarks what the old region had and the new one lacks.
+/// <para>
+/// The mask is reused only while it is still the engine's <c>lockMaskPixels</c>: an array put there from outside,
+/// or saved away and later put back (undo replay does that), is never written into; the fill then starts on a
+/// fresh zeroed array as before. Nothing but the fills writes into a mask they installed.
+/// </para>
+/// </summary>
+internal sealed class FillMarks
+{
+    private byte[]? lockMask;
+
+    // One bit per cell, plus a spare word so that 64-bit reads at any cell stay inside.
+    internal ulong[] previous = [];
+    internal ulong[] current = [];
+
+    // Word ranges holding set bits; empty when lo > hi.
+    private int previousLo;
+    private int previousHi = -1;
+    internal int currentLo = int.MaxValue;
+    internal int currentHi = -1;
+
+    /// <summary>Installs the lock mask a marking fill works on: the engine's own from the last fill, or a new zeroed one.</summary>
+    public static FillMarks Begin(Tintmill paintEngine, int cells)
+    {
+        FillMarks marks = paintEngine.fillMarks ??= new FillMarks();
+        int words = (cells + 63) >> 6;
+        if (marks.current.Length != words + 1)
+        {
+            marks.previous = new ulong[words + 1];
+            marks.current = new ulong[words + 1];
+            marks.previousLo = int.MaxValue;
+            marks.previousHi = -1;
+            marks.lockMask = null;
+        }
+
+        byte[]? held = paintEngine.lockMaskPixels;
+        if (held is null || !ReferenceEquals(held, marks.lockMask) || held.Length != cells * 4)
+        {
+            marks.lockMask = new byte[cells * 4];
+            paintEngine.lockMaskPixels = marks.lockMask;
+            marks.ClearPrevious();
+        }
+
+        return marks;
+    }
+
+    public Span<uint> LockCells => MemoryMarshal.Cast<byte, uint>(lockMask.AsSpan());
+
+    /// <summary>Unmarks the cells of the old region the new one left out, and makes the new region the old one.</summary>
+    public void Finish()
+    {
+        Span<uint> cells = LockCells;
+        ulong[] old = previous;
+        ulong[] now = current;
+        if (previousLo <= previousHi)
+        {
+            // Four words at a time: where the new region covers the old one, as on a refill, nothing is written.
+            int w = previousLo;
+            for (; w + 4 <= previousHi + 1; w += 4)
+            {
+                Vector256<ulong> gone = Vector256.AndNot(Vector256.Create<ulong>(old.AsSpan(w)), Vector256.Create<ulong>(now.AsSpan(w)));
+                if (gone != Vector256<ulong>.Zero)
+                {
+                    for (int k = w; k < w + 4; k++)
+                    {
+                        Unmark(cells, k, old[k] & ~now[k]);
+                    }
+                }
+            }
+
+            for (; w <= previousHi; w++)
+            {
+                Unmark(cells, w, old[w] & ~now[w]);
+            }
+
+            old.AsSpan(previousLo, previousHi - previousLo + 1).Clear();
+        }
+
+        previous = now;
+        current = old;
+        previousLo = currentLo;
+        previousHi = currentHi;
+        currentLo = int.MaxValue;
+        currentHi = -1;
+    }
+
+    /// <summary>Clears the lock cells of word w whose bits are set in gone, a run of set bits at a time.</summary>
+    private static void Unmark(Span<uint> cells, int w, ulong gone)
+    {
+        if (gone == ulong.MaxValue)
+        {
+            cells.Slice(w << 6, 64).Clear();
+            return;
+        }
+
+        while (gone != 0)
+        {
+            int from = BitOperations.TrailingZeroCount(gone);
+            ulong above = gone | ((1UL << from) - 1);
+            int to = above == ulong.MaxValue ? 64 : BitOperations.TrailingZeroCount(~above);
+            cells.Slice((w << 6) + from, to - from).Clear();
+            gone = to == 64 ? 0 : gone & (ulong.MaxValue << to);
+        }
+    }
+
+    /// <summary>True when every cell a..b (inclusive) is already marked from the last fill.</summary>
+    public bool PreviouslyMarked(int a, int b)
+    {
+        int wa = a >> 6;
+        int wb = b >> 6;
+        ulong first = ulong.MaxValue << (a & 63);
+        ulong last = ulong.MaxValue >> (63 - (b & 63));
+        if (wa == wb)
+        {
+            ulong m = first & last;
+            return (previous[wa] & m) == m;
+        }
+
+        if ((previous[wa] & first) != first || (previous[wb] & last) != last)
+        {
+            return false;
+        }
+
+        for (int w = wa + 1; w < wb; w++)
+        {
+            if (previous[w] != ulong.MaxValue)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Sets the bits of cells a..b (inclusive) in the new region.</summary>
+    public void Take(int a, int b)
+    {
+        int wa = a >> 6;
+        int wb = b >> 6;
+        ulong first = ulong.MaxValue << (a & 63);
+        ulong last = ulong.MaxValue >> (63 - (b & 63));
+        ulong[] bits = current;
+        if (wa == wb)
+        {
+            bits[wa] |= first & last;
+        }
+        else
+        {
+            bits[wa] |= first;
+            bits.AsSpan(wa + 1, wb - wa - 1).Fill(ulong.MaxValue);
+            bits[wb] |= last;
+        }
+
+        currentLo = Math.Min(currentLo, wa);
+        currentHi = Math.Max(currentHi, wb);
+    }
+
+    private void ClearPrevious()
+    {
+        if (previousLo <= previousHi)
+        {
+            previous.AsSpan(previousLo, previousHi - previousLo + 1).Clear();
+        }
+
+        previousLo = int.MaxValue;
+        previousHi = -1;
+    }
+}
