@@ -15,8 +15,9 @@ namespace Tintmill.Tools;
 /// rounded up: the float product only overshoots in size, which can lower the result on a falling channel
 /// (s &lt; d) alone. For A ≥ 128 the overshoot is w · 2⁻²⁴, with w = q − s what is left of the fall t = d − q.
 /// The product rounds one step past t when w exceeds half the float spacing at t, i.e. w > 2^⌊log₂ t⌋, and the
-/// final sum q − step then rounds below q when q ≤ 2^(⌊log₂ t⌋ + 1). Below A = 129 and above A = 165 no exact
-/// triple meets both (every triple is tried by the tests).
+/// final sum q − step then rounds below q when q ≤ 2^(⌊log₂ t⌋ + 1). Trying every triple shows that only A from
+/// 129 to 165 ever meets both (a smaller A overshoots less, a larger one leaves w too small beside t); the tests
+/// try them all again.
 /// </remarks>
 internal static class BrushBlend
 {

@@ -359,11 +359,10 @@ internal static class BrushStamp
                 s3 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(source + 24));
             }
 
-            Vector256<float> a = fixedAlpha;
-            Vector256<int> r0 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d0, Avx.Multiply(a, Avx.Subtract(s0, d0))));
-            Vector256<int> r1 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d1, Avx.Multiply(a, Avx.Subtract(s1, d1))));
-            Vector256<int> r2 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d2, Avx.Multiply(a, Avx.Subtract(s2, d2))));
-            Vector256<int> r3 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d3, Avx.Multiply(a, Avx.Subtract(s3, d3))));
+            Vector256<int> r0 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d0, Avx.Multiply(fixedAlpha, Avx.Subtract(s0, d0))));
+            Vector256<int> r1 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d1, Avx.Multiply(fixedAlpha, Avx.Subtract(s1, d1))));
+            Vector256<int> r2 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d2, Avx.Multiply(fixedAlpha, Avx.Subtract(s2, d2))));
+            Vector256<int> r3 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d3, Avx.Multiply(fixedAlpha, Avx.Subtract(s3, d3))));
 
             // The packs work inside 128-bit lanes and leave the pixels in the order 0 2 4 6 1 3 5 7.
             Vector256<ushort> p01 = Avx2.PackUnsignedSaturate(r0, r1);
