@@ -7,34 +7,41 @@ namespace Tintmill.Tools;
 
 /// <summary>
 /// The texel-alpha blend in integers. With α = A / 255 the exact value d + α(s − d) is (255d + A(s − d)) / 255,
-/// and the single-precision result truncates to the same integer unless that quotient is exact: then rounding
-/// may land just below it. Those few cases (a zero remainder that is neither d nor s) go back to the float path,
-/// so the bytes always match it.
+/// and the single-precision result truncates to the same integer q unless that quotient is exact: then rounding
+/// may land just below it, and the float blend gives q − 1. The integers tell exactly when.
 /// </summary>
+/// <remarks>
+/// A / 255 in binary repeats the eight bits of A, so the float α drops a tail that starts with a 1 and is always
+/// rounded up: the float product only overshoots in size, which can lower the result on a falling channel
+/// (s &lt; d) alone. For A ≥ 128 the overshoot is w · 2⁻²⁴, with w = q − s what is left of the fall t = d − q.
+/// The product rounds one step past t when w exceeds half the float spacing at t, i.e. w > 2^⌊log₂ t⌋, and the
+/// final sum q − step then rounds below q when q ≤ 2^(⌊log₂ t⌋ + 1). Trying every triple shows that only A from
+/// 129 to 165 ever meets both (a smaller A overshoots less, a larger one leaves w too small beside t); the tests
+/// try them all again.
+/// </remarks>
 internal static class BrushBlend
 {
-    /// <summary>255d + A(s − d) divided by 255, and whether the float blend could differ from it.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Quotient(int dst, int src, int alphaByte, out bool unsure)
+    private const int LowestLoweredAlpha = 129;
+    private const int HighestLoweredAlpha = 165;
+
+    /// <summary>The float blend's byte from integers; <paramref name="lowered"/> when it is one below the quotient.</summary>
+    public static int Quotient(int dst, int src, int alphaByte, out bool lowered)
     {
         int num = (255 * dst) + (alphaByte * (src - dst));
         int q = (int)(((uint)num * 32897u) >> 23);
-        unsure = q * 255 == num && q != dst && q != src;
-        return q;
+        int top = BitOperations.Log2((uint)Math.Max(dst - q, 1));
+        lowered = q * 255 == num && src < dst && alphaByte is >= LowestLoweredAlpha and <= HighestLoweredAlpha
+            && q - src > 1 << top && q <= 2 << top;
+        return lowered ? q - 1 : q;
     }
 
     /// <summary>
-    /// Eight pixels in 16-bit lanes. <paramref name="unsure"/> has a bit per byte the integers cannot decide;
-    /// <see cref="Mend"/> redoes those bytes in floats once the eight are stored. A null source means the
-    /// constant colour.
+    /// Eight pixels in 16-bit lanes, giving the float blend's bytes. <paramref name="lowered"/> marks the bytes
+    /// that came out one below the quotient.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static unsafe Vector256<byte> Eight(byte* dst, byte* brushTexels, byte* source, Vector256<uint> colour, out Vector256<byte> src, out uint unsure)
+    public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, out Vector256<byte> lowered)
     {
-        Vector256<byte> old = Avx.LoadVector256(dst);
-        src = source is null ? colour.AsByte() : Avx.LoadVector256(source);
-        Vector256<uint> texel = Avx.LoadVector256((uint*)brushTexels);
-
         // 255d + A(s − d) = (255 − A)(d − 128) + A(s − 128) + 128·255: one multiply-add of unsigned weights
         // and signed, re-centred channels, which stays inside 16 bits. The byte unpacks keep 128-bit lanes,
         // so the low half holds pixels 0 1 4 5 and the high half 2 3 6 7, which the final pack undoes.
@@ -48,54 +55,60 @@ internal static class BrushBlend
             (byte)3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7, 3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7)) ^ complement;
         Vector256<byte> weightsHigh = Avx2.Shuffle(texel.AsByte(), Vector256.Create(
             (byte)11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15, 11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15)) ^ complement;
-        Vector256<short> bias = Vector256.Create((short)(128 * 255));
-        Vector256<ushort> n0 = (Avx2.MultiplyAddAdjacent(weightsLow, pairsLow) + bias).AsUInt16();
-        Vector256<ushort> n1 = (Avx2.MultiplyAddAdjacent(weightsHigh, pairsHigh) + bias).AsUInt16();
+        // ⌊n / 255⌋ = ⌊(n + 1)·257 / 65536⌋ for every n below 65535: the + 1 rides on the bias, and the division is
+        // one high multiply.
+        Vector256<short> biasPlusOne = Vector256.Create((short)((128 * 255) + 1));
+        Vector256<ushort> n0 = (Avx2.MultiplyAddAdjacent(weightsLow, pairsLow) + biasPlusOne).AsUInt16();
+        Vector256<ushort> n1 = (Avx2.MultiplyAddAdjacent(weightsHigh, pairsHigh) + biasPlusOne).AsUInt16();
+        Vector256<ushort> m = Vector256.Create((ushort)257);
+        Vector256<short> q0 = Avx2.MultiplyHigh(n0, m).AsInt16();
+        Vector256<short> q1 = Avx2.MultiplyHigh(n1, m).AsInt16();
+        Vector256<byte> q = Avx2.PackUnsignedSaturate(q0, q1);
 
-        // Division by 255 as a high multiply by 0x8081 and a shift, exact over 0..65025.
-        Vector256<ushort> m = Vector256.Create((ushort)0x8081);
-        Vector256<short> q0 = Avx2.ShiftRightLogical(Avx2.MultiplyHigh(n0, m), 7).AsInt16();
-        Vector256<short> q1 = Avx2.ShiftRightLogical(Avx2.MultiplyHigh(n1, m), 7).AsInt16();
-
-        // Unsure: an exact quotient on a channel that really moves, i.e. one that is neither d nor s (those
-        // mean A is 0 or 255, or d = s, where the float blend is exact too).
-        Vector256<short> k = Vector256.Create((short)255);
-        Vector256<sbyte> exact = Avx2.PackSignedSaturate(
-            Vector256.Equals(Avx2.MultiplyLow(q0, k), n0.AsInt16()),
-            Vector256.Equals(Avx2.MultiplyLow(q1, k), n1.AsInt16()));
-        Vector256<byte> result = Avx2.PackUnsignedSaturate(q0, q1);
-        unsure = (uint)Avx2.MoveMask(Vector256.AndNot(exact.AsByte(), Vector256.Equals(result, old) | Vector256.Equals(result, src)));
-        return result;
-    }
-
-    /// <summary>The float blend for the bytes in <paramref name="lanes"/>, from the values before the store.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public static unsafe void Mend(byte* dst, Vector256<byte> old, Vector256<byte> src, byte* brushTexels, uint lanes)
-    {
-        while (lanes != 0)
+        // Only falling channels of the few alphas that can come out low need the rest, and most eight-pixel runs
+        // have none. Adding 128 − 129 to the top byte puts those alphas at the bottom of the signed range, so one
+        // add and one compare find them.
+        Vector256<int> shifted = texel.AsInt32() + Vector256.Create((128 - LowestLoweredAlpha) << 24);
+        Vector256<int> inBand = Vector256.LessThan(shifted, Vector256.Create((HighestLoweredAlpha - LowestLoweredAlpha - 127) << 24));
+        Vector256<sbyte> falling = Vector256.GreaterThan(d, s);
+        if (Avx.TestZ(inBand.AsSByte(), falling))
         {
-            int c = BitOperations.TrailingZeroCount(lanes);
-            lanes &= lanes - 1;
-            float alpha = Math.Min(brushTexels[(c & ~3) + 3] / 255f, 1f);
-            dst[c] = BrushPixels.Blend(old.GetElement(c), src.GetElement(c), alpha);
+            lowered = Vector256<byte>.Zero;
+            return q;
         }
+
+        // Exact means 255q = n, and n + 1 is what the lanes hold.
+        Vector256<short> k = Vector256.Create((short)255);
+        Vector256<short> one16 = Vector256.Create((short)1);
+        Vector256<sbyte> exact = Avx2.PackSignedSaturate(
+            Vector256.Equals(Avx2.MultiplyLow(q0, k) + one16, n0.AsInt16()),
+            Vector256.Equals(Avx2.MultiplyLow(q1, k) + one16, n1.AsInt16()));
+
+        // On a falling exact channel with A ≥ 128, w − 1 < t and w − 1 ≤ q − 1, so the two conditions say that
+        // t, w − 1 and q − 1 share their top bit: w − 1 and the larger of the others do, (w − 1) ^ max ≤ w − 1
+        // (never equal, as t ≥ 1). The bytes wrap on other channels, which the masks drop.
+        Vector256<byte> one = Vector256.Create((byte)1);
+        Vector256<byte> fall = old - q;
+        Vector256<byte> qLess = q - one;
+        Vector256<byte> leftLess = qLess - src;
+        Vector256<byte> apart = leftLess ^ Vector256.Max(fall, qLess);
+        Vector256<byte> sameTop = Vector256.Equals(Vector256.Min(apart, leftLess), apart);
+        lowered = (exact & falling & inBand.AsSByte()).AsByte() & sameTop;
+        return q + lowered;
     }
 
     /// <summary>
     /// Managed entry for checks: blends eight pixels of <paramref name="dst"/> in place, all written, and returns
-    /// the bytes that needed the float blend.
+    /// the bytes that came out one below the quotient. A null source means the constant colour.
     /// </summary>
     public static unsafe uint BlendEight(byte[] dst, byte[] brushTexels, byte[]? source, uint colour)
     {
         fixed (byte* d = dst)
         fixed (byte* b = brushTexels)
-        fixed (byte* s = source)
         {
-            Vector256<byte> old = Avx.LoadVector256(d);
-            Vector256<byte> result = Eight(d, b, s, Vector256.Create(colour), out Vector256<byte> src, out uint unsure);
-            Avx.Store(d, result);
-            Mend(d, old, src, b, unsure);
-            return unsure;
+            Vector256<byte> src = source is null ? Vector256.Create(colour).AsByte() : Vector256.Create<byte>(source);
+            Avx.Store(d, Eight(Avx.LoadVector256(d), src, Avx.LoadVector256((uint*)b), out Vector256<byte> lowered));
+            return lowered.ExtractMostSignificantBits();
         }
     }
 }

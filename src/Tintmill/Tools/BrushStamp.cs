@@ -10,7 +10,7 @@ namespace Tintmill.Tools;
 /// The bitmap brush stamp. The settings never change during a stamp, so they are turned into type arguments
 /// once per call and the JIT compiles one tight loop per combination: no per-pixel branch on a setting, and the
 /// clip ranges are computed up front so the loops need no bounds tests. With AVX2 the blend runs on 8 pixels at
-/// a time with the same single-precision operations as the scalar path, so both give identical bytes.
+/// a time and gives the scalar path's bytes exactly.
 /// </summary>
 internal static class BrushStamp
 {
@@ -278,9 +278,10 @@ internal static class BrushStamp
     }
 
     /// <summary>
-    /// Eight pixels at once; the caller guarantees all eight lie inside every buffer. Bytes become floats with
-    /// zero-extending loads; the blend is the scalar formula lane by lane (subtract, multiply, add, truncate, with
-    /// no fused multiply-add), so the bytes match the scalar path exactly.
+    /// Eight pixels at once; the caller guarantees all eight lie inside every buffer. The texel-alpha blend runs in
+    /// integers (<see cref="BrushBlend"/>). The fixed-alpha blend turns bytes into floats with zero-extending loads
+    /// and is the scalar formula lane by lane (subtract, multiply, add, truncate, with no fused multiply-add). Both
+    /// give the scalar path's bytes exactly.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Eight<TSource, TBlend, TBlack, TMask, TLock>(
@@ -289,28 +290,35 @@ internal static class BrushStamp
         Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
         Vector256<byte> old = Avx.LoadVector256(dst);
         Vector256<uint> texel = Avx.LoadVector256((uint*)brushTexels);
+        bool tests = typeof(TBlack) == typeof(On) || typeof(TMask) == typeof(On) || typeof(TLock) == typeof(On);
 
-        Vector256<uint> write = ~Vector256.Equals(texel & alphaBits, Vector256<uint>.Zero);
-        if (typeof(TBlack) == typeof(On))
+        if (typeof(TBlend) == typeof(BlendTexelAlpha))
         {
-            Vector256<uint> o = old.AsUInt32();
-            Vector256<uint> black = ~Vector256.Equals(o & alphaBits, Vector256<uint>.Zero)
-                & Vector256.Equals(o & Vector256.Create(0x00FFFFFFu), Vector256<uint>.Zero);
-            write = Vector256.AndNot(write, black);
+            // A zero alpha blends a byte to itself, so without the pixel tests every byte can be stored as blended;
+            // only wholly clear texels are skipped.
+            Vector256<uint> painted = default;
+            if (tests)
+            {
+                painted = WriteMask<TBlack, TMask, TLock>(old, texel, maskPixels, lockCells);
+                if (Avx.TestZ(painted, painted))
+                {
+                    return;
+                }
+            }
+            else if (Avx.TestZ(texel, alphaBits))
+            {
+                return;
+            }
+
+            Vector256<byte> src = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
+                : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
+                : patternTexels.AsByte();
+            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, out _);
+            Avx.Store(dst, tests ? Vector256.ConditionalSelect(painted.AsByte(), blended, old) : blended);
+            return;
         }
 
-        if (typeof(TMask) == typeof(On))
-        {
-            Vector256<uint> m = Avx.LoadVector256((uint*)maskPixels);
-            write &= Vector256.Equals(m & alphaBits, Vector256<uint>.Zero);
-        }
-
-        if (typeof(TLock) == typeof(On))
-        {
-            Vector256<uint> l = Avx.LoadVector256((uint*)lockCells);
-            write &= Vector256.Equals(l & Vector256.Create(0xFFu), Vector256.Create(1u));
-        }
-
+        Vector256<uint> write = WriteMask<TBlack, TMask, TLock>(old, texel, maskPixels, lockCells);
         if (write == Vector256<uint>.Zero)
         {
             return;
@@ -320,20 +328,8 @@ internal static class BrushStamp
         if (typeof(TBlend) == typeof(BlendCopy))
         {
             result = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
-                : typeof(TSource) == typeof(SourceTexel) ? Avx.LoadVector256(source)
+                : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
                 : patternTexels.AsByte();
-        }
-        else if (typeof(TBlend) == typeof(BlendTexelAlpha) && typeof(TSource) != typeof(SourcePattern))
-        {
-            result = BrushBlend.Eight(dst, brushTexels, typeof(TSource) == typeof(SourceColour) ? null : source, colour, out Vector256<byte> src, out uint unsure);
-            Avx.Store(dst, Vector256.ConditionalSelect(write.AsByte(), result, old));
-            unsure &= (uint)Avx2.MoveMask(write.AsByte());
-            if (unsure != 0)
-            {
-                BrushBlend.Mend(dst, old, src, brushTexels, unsure);
-            }
-
-            return;
         }
         else
         {
@@ -363,25 +359,10 @@ internal static class BrushStamp
                 s3 = Avx.ConvertToVector256Single(Avx2.ConvertToVector256Int32(source + 24));
             }
 
-            Vector256<float> a0, a1, a2, a3;
-            if (typeof(TBlend) == typeof(BlendTexelAlpha))
-            {
-                // One division for the eight alphas, then each pixel's α spread over its four channels.
-                Vector256<float> alphas = Avx.ConvertToVector256Single((texel >> 24).AsInt32()) / Vector256.Create(255f);
-                a0 = Avx2.PermuteVar8x32(alphas, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
-                a1 = Avx2.PermuteVar8x32(alphas, Vector256.Create(2, 2, 2, 2, 3, 3, 3, 3));
-                a2 = Avx2.PermuteVar8x32(alphas, Vector256.Create(4, 4, 4, 4, 5, 5, 5, 5));
-                a3 = Avx2.PermuteVar8x32(alphas, Vector256.Create(6, 6, 6, 6, 7, 7, 7, 7));
-            }
-            else
-            {
-                a0 = a1 = a2 = a3 = fixedAlpha;
-            }
-
-            Vector256<int> r0 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d0, Avx.Multiply(a0, Avx.Subtract(s0, d0))));
-            Vector256<int> r1 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d1, Avx.Multiply(a1, Avx.Subtract(s1, d1))));
-            Vector256<int> r2 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d2, Avx.Multiply(a2, Avx.Subtract(s2, d2))));
-            Vector256<int> r3 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d3, Avx.Multiply(a3, Avx.Subtract(s3, d3))));
+            Vector256<int> r0 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d0, Avx.Multiply(fixedAlpha, Avx.Subtract(s0, d0))));
+            Vector256<int> r1 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d1, Avx.Multiply(fixedAlpha, Avx.Subtract(s1, d1))));
+            Vector256<int> r2 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d2, Avx.Multiply(fixedAlpha, Avx.Subtract(s2, d2))));
+            Vector256<int> r3 = Avx.ConvertToVector256Int32WithTruncation(Avx.Add(d3, Avx.Multiply(fixedAlpha, Avx.Subtract(s3, d3))));
 
             // The packs work inside 128-bit lanes and leave the pixels in the order 0 2 4 6 1 3 5 7.
             Vector256<ushort> p01 = Avx2.PackUnsignedSaturate(r0, r1);
@@ -391,6 +372,35 @@ internal static class BrushStamp
         }
 
         Avx.Store(dst, Vector256.ConditionalSelect(write.AsByte(), result, old));
+    }
+
+    /// <summary>All ones on the pixels the stamp may change: a texel that is not clear, and every pixel test passed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<uint> WriteMask<TBlack, TMask, TLock>(Vector256<byte> old, Vector256<uint> texel, byte* maskPixels, byte* lockCells)
+    {
+        Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
+        Vector256<uint> write = ~Vector256.Equals(texel & alphaBits, Vector256<uint>.Zero);
+        if (typeof(TBlack) == typeof(On))
+        {
+            Vector256<uint> o = old.AsUInt32();
+            Vector256<uint> black = ~Vector256.Equals(o & alphaBits, Vector256<uint>.Zero)
+                & Vector256.Equals(o & Vector256.Create(0x00FFFFFFu), Vector256<uint>.Zero);
+            write = Vector256.AndNot(write, black);
+        }
+
+        if (typeof(TMask) == typeof(On))
+        {
+            Vector256<uint> m = Avx.LoadVector256((uint*)maskPixels);
+            write &= Vector256.Equals(m & alphaBits, Vector256<uint>.Zero);
+        }
+
+        if (typeof(TLock) == typeof(On))
+        {
+            Vector256<uint> l = Avx.LoadVector256((uint*)lockCells);
+            write &= Vector256.Equals(l & Vector256.Create(0xFFu), Vector256.Create(1u));
+        }
+
+        return write;
     }
 
     private struct On;

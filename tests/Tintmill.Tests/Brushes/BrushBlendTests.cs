@@ -17,21 +17,18 @@ public class BrushBlendTests
     }
 
     [Fact]
-    public void Quotient_equals_the_float_blend_wherever_it_is_sure()
+    public void Quotient_equals_the_float_blend_everywhere()
     {
-        int unsure = 0;
+        int lowered = 0;
         for (int a = 0; a < 256; a++)
         {
             for (int d = 0; d < 256; d++)
             {
                 for (int s = 0; s < 256; s++)
                 {
-                    int q = BrushBlend.Quotient(d, s, a, out bool notSure);
-                    if (notSure)
-                    {
-                        unsure++;
-                    }
-                    else if (q != FloatBlend(d, s, a))
+                    int q = BrushBlend.Quotient(d, s, a, out bool low);
+                    lowered += low ? 1 : 0;
+                    if (q != FloatBlend(d, s, a))
                     {
                         Assert.Fail($"dst {d}, src {s}, alpha {a}: integer {q}, float {FloatBlend(d, s, a)}");
                     }
@@ -39,12 +36,12 @@ public class BrushBlendTests
             }
         }
 
-        // The float fallback (1.5% of all triples) must stay rare or the integer path buys nothing.
-        Assert.InRange(unsure, 1, 256 * 256 * 256 / 50);
+        // The correction must really be exercised, and stay the rare exception it is.
+        Assert.InRange(lowered, 1, 256 * 256 * 256 / 50);
     }
 
     [Fact]
-    public void Eight_pixels_give_the_float_bytes_and_mend_exactly_the_unsure_channels()
+    public void Eight_pixels_give_the_float_bytes_and_lower_exactly_the_channels_the_scalar_rule_lowers()
     {
         if (!Avx2.IsSupported)
         {
@@ -63,18 +60,18 @@ public class BrushBlendTests
 
             for (int start = 0; start < 65536; start += 32)
             {
-                uint expectedUnsure = 0;
+                uint expectedLowered = 0;
                 for (int c = 0; c < 32; c++)
                 {
                     int pair = start + c;
                     dst[c] = (byte)pair;
                     src[c] = (byte)(pair >> 8);
-                    BrushBlend.Quotient(dst[c], src[c], a, out bool notSure);
-                    expectedUnsure |= notSure ? 1u << c : 0u;
+                    BrushBlend.Quotient(dst[c], src[c], a, out bool low);
+                    expectedLowered |= low ? 1u << c : 0u;
                 }
 
-                uint unsure = BrushBlend.BlendEight(dst, texels, src, 0u);
-                Assert.Equal(expectedUnsure, unsure);
+                uint lowered = BrushBlend.BlendEight(dst, texels, src, 0u);
+                Assert.Equal(expectedLowered, lowered);
                 for (int c = 0; c < 32; c++)
                 {
                     int pair = start + c;
