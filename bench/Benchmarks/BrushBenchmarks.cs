@@ -17,6 +17,7 @@ public class BrushBenchmarks
     private const int Size = 1024;
     private const int BrushSide = 64;
     private readonly byte[] block = new byte[BrushSide * BrushSide * 4];
+    private readonly byte[] white = Enumerable.Repeat((byte)255, BrushSide * BrushSide * 4).ToArray();
     private Engine engine = null!;
 
     [GlobalSetup]
@@ -30,6 +31,7 @@ public class BrushBenchmarks
             maskPixels = new byte[Size * Size * 4],
             lockMaskPixels = new byte[Size * Size * 4],
             paintColor = new Color32(200, 40, 90, 255),
+            clearColor = new Color32(240, 236, 220, 255),
             customBrush = new Texture2D(BrushSide, BrushSide),
             customBrushWidth = BrushSide,
             customBrushHeight = BrushSide,
@@ -92,6 +94,21 @@ public class BrushBenchmarks
     [Benchmark]
     public void StampPatternCopy() => Stamp(BrushProperties.Pattern, false);
 
+    // The stamps above land on the same spot call after call, so the canvas there settles on the brush's colours
+    // and few channels still fall (the costly case of the blend). These first put white back under the stamp with
+    // the baseline's row copy: subtract the RowCopy row to get the stamp on a fresh canvas.
+    [Benchmark]
+    public void FreshStampClearBlend() => FreshStamp(BrushProperties.Clear);
+
+    [Benchmark]
+    public void FreshStampDefaultBlend() => FreshStamp(BrushProperties.Default);
+
+    [Benchmark]
+    public void FreshStampSimpleBlend() => FreshStamp(BrushProperties.Simple);
+
+    [Benchmark]
+    public void FreshStampPatternBlend() => FreshStamp(BrushProperties.Pattern);
+
     [Benchmark(Description = "DrawLineWithBrush 1000 px, 64 px brush")]
     public void LineWithBrush()
     {
@@ -103,6 +120,17 @@ public class BrushBenchmarks
     [Benchmark(Description = "DrawLineBrush 1000 px, width 40")]
     public void LineBrush() =>
         BitmapBrushesTools.DrawLineBrush(new Vector2(12, 400), new Vector2(1012, 430), 40, false, null!, engine);
+
+    private void FreshStamp(BrushProperties mode)
+    {
+        // DrawCustomBrush2 centres the brush on (512, 512): its block starts at 480.
+        for (int row = 0; row < BrushSide; row++)
+        {
+            Buffer.BlockCopy(white, row * BrushSide * 4, engine.pixels, (((480 + row) * Size) + 480) * 4, BrushSide * 4);
+        }
+
+        Stamp(mode, true);
+    }
 
     private void Stamp(BrushProperties mode, bool blend)
     {
