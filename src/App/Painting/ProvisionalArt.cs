@@ -38,18 +38,30 @@ public static class ProvisionalArt
                     ink |= MathF.Min(frac, 1 - frac) * (MathF.PI / 6) * r * scale <= half * scale;
                 }
 
-                // Eight petals between the inner rings: a rose curve's outline.
+                // Eight petals between the inner rings: ellipses along the diagonals and axes.
                 if (r > 45 && r < 250)
                 {
-                    float petal = 45 + 205 * MathF.Abs(MathF.Cos(4 * a));
-                    ink |= MathF.Abs(r - petal) <= half * 1.4f;
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float ang = k * MathF.PI / 4;
+                        float ux = MathF.Cos(ang), uy = MathF.Sin(ang);
+                        float px = dx / scale, py = dy / scale;
+                        float along = (px * ux + py * uy) - 148, across = (-px * uy) + (py * ux);
+                        ink |= EllipseDistance(along, across, 100, 38) <= half;
+                    }
                 }
 
-                // Sixteen scallops on the outer band.
+                // Sixteen scallops on the outer band: circle arcs bulging outward.
                 if (r > 380 && r < 470)
                 {
-                    float scallop = 380 + 90 * MathF.Abs(MathF.Sin(8 * a));
-                    ink |= MathF.Abs(r - scallop) <= half * 1.4f;
+                    for (int k = 0; k < 16; k++)
+                    {
+                        float ang = (k + 0.5f) * MathF.PI / 8;
+                        float cx = MathF.Cos(ang) * 380, cy = MathF.Sin(ang) * 380;
+                        float px = dx / scale, py = dy / scale;
+                        float dist = MathF.Sqrt(((px - cx) * (px - cx)) + ((py - cy) * (py - cy)));
+                        ink |= MathF.Abs(dist - 78) <= half;
+                    }
                 }
 
                 if (ink)
@@ -62,6 +74,19 @@ public static class ProvisionalArt
 
         tex.Apply();
         return tex;
+    }
+
+    // Distance from a point to an ellipse outline, to first order: |f - 1| / |grad f|.
+    private static float EllipseDistance(float u, float v, float a, float b)
+    {
+        float f = MathF.Sqrt((u * u / (a * a)) + (v * v / (b * b)));
+        if (f < 1e-6f)
+        {
+            return b;
+        }
+
+        float gx = u / (a * a * f), gy = v / (b * b * f);
+        return MathF.Abs(f - 1) / MathF.Sqrt((gx * gx) + (gy * gy));
     }
 
     public static Texture2D SoftRound(int size)
