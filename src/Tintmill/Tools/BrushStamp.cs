@@ -85,6 +85,90 @@ internal static class BrushStamp
 
     private const int Chunk = 64;
 
+    // The pattern texels under the last stamp, as rows; kept per thread so stamping allocates nothing once grown.
+    [ThreadStatic]
+    private static uint[]? patternBlock;
+
+    /// <summary>
+    /// Writes the tile texels of the stamp's rows and columns into <paramref name="block"/>, row by row. Eight rows of
+    /// one tile column lie side by side in the tile, so 8 x 8 squares are loaded as eight vectors and transposed;
+    /// squares that meet the tile's bottom edge (their rows wrap) and the last few columns go texel by texel.
+    /// </summary>
+    private static unsafe void PatternBlock(ref Plan plan, uint* tile, uint* block, int rows, int columns)
+    {
+        int tw = plan.TileWidth;
+        int th = plan.TileHeight;
+        int uStart = FloorMod((int)(plan.X0 + plan.ColFrom), tw);
+        for (int r = 0; r < rows; r += 8)
+        {
+            int v = FloorMod((int)(plan.Y0 + plan.RowFrom + r), th);
+            int u = uStart;
+            int c = 0;
+            if (r + 8 <= rows && v + 8 <= th)
+            {
+                for (; c + 8 <= columns; c += 8)
+                {
+                    Vector256<uint> c0 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c1 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c2 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c3 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c4 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c5 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c6 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c7 = Avx.LoadVector256(tile + (u * tw) + v);
+                    u = u + 1 == tw ? 0 : u + 1;
+
+                    // Pairs of 32-bit lanes, then of 64-bit lanes, then the 128-bit halves.
+                    Vector256<uint> t0 = Avx2.UnpackLow(c0, c1);
+                    Vector256<uint> t1 = Avx2.UnpackHigh(c0, c1);
+                    Vector256<uint> t2 = Avx2.UnpackLow(c2, c3);
+                    Vector256<uint> t3 = Avx2.UnpackHigh(c2, c3);
+                    Vector256<uint> t4 = Avx2.UnpackLow(c4, c5);
+                    Vector256<uint> t5 = Avx2.UnpackHigh(c4, c5);
+                    Vector256<uint> t6 = Avx2.UnpackLow(c6, c7);
+                    Vector256<uint> t7 = Avx2.UnpackHigh(c6, c7);
+                    Vector256<uint> q0 = Avx2.UnpackLow(t0.AsUInt64(), t2.AsUInt64()).AsUInt32();
+                    Vector256<uint> q1 = Avx2.UnpackHigh(t0.AsUInt64(), t2.AsUInt64()).AsUInt32();
+                    Vector256<uint> q2 = Avx2.UnpackLow(t1.AsUInt64(), t3.AsUInt64()).AsUInt32();
+                    Vector256<uint> q3 = Avx2.UnpackHigh(t1.AsUInt64(), t3.AsUInt64()).AsUInt32();
+                    Vector256<uint> q4 = Avx2.UnpackLow(t4.AsUInt64(), t6.AsUInt64()).AsUInt32();
+                    Vector256<uint> q5 = Avx2.UnpackHigh(t4.AsUInt64(), t6.AsUInt64()).AsUInt32();
+                    Vector256<uint> q6 = Avx2.UnpackLow(t5.AsUInt64(), t7.AsUInt64()).AsUInt32();
+                    Vector256<uint> q7 = Avx2.UnpackHigh(t5.AsUInt64(), t7.AsUInt64()).AsUInt32();
+                    uint* o = block + (r * columns) + c;
+                    Avx.Store(o, Avx2.Permute2x128(q0, q4, 0x20));
+                    Avx.Store(o + columns, Avx2.Permute2x128(q1, q5, 0x20));
+                    Avx.Store(o + (2 * columns), Avx2.Permute2x128(q2, q6, 0x20));
+                    Avx.Store(o + (3 * columns), Avx2.Permute2x128(q3, q7, 0x20));
+                    Avx.Store(o + (4 * columns), Avx2.Permute2x128(q0, q4, 0x31));
+                    Avx.Store(o + (5 * columns), Avx2.Permute2x128(q1, q5, 0x31));
+                    Avx.Store(o + (6 * columns), Avx2.Permute2x128(q2, q6, 0x31));
+                    Avx.Store(o + (7 * columns), Avx2.Permute2x128(q3, q7, 0x31));
+                }
+            }
+
+            int rowsHere = Math.Min(8, rows - r);
+            for (; c < columns; c++)
+            {
+                int vk = v;
+                for (int k = 0; k < rowsHere; k++)
+                {
+                    block[((r + k) * columns) + c] = tile[(u * tw) + vk];
+                    vk = vk + 1 == th ? 0 : vk + 1;
+                }
+
+                u = u + 1 == tw ? 0 : u + 1;
+            }
+        }
+    }
+
     private static unsafe void Rows<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan)
     {
         bool wide = Avx2.IsSupported;
@@ -99,21 +183,16 @@ internal static class BrushStamp
             fixedAlpha = Vector256.Create(plan.FixedAlpha);
         }
 
-        // Square and tall tiles are read straight from the tile with hardware gathers: the cells of eight
-        // neighbouring columns, advanced by eight columns (wrapped at the tile width) per step.
+        // Square and tall tiles are read straight from the tile. It is stored column by column, so the texels under
+        // the stamp are first turned into rows, 8 x 8 at a time, into a block the row loop reads like a brush.
         bool gather = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
-        Vector256<int> gatherStart = default;
-        Vector256<int> gatherStep = default;
-        Vector256<int> gatherLimit = default;
+        int blockColumns = plan.ColTo - plan.ColFrom;
+        uint[] blockTexels = [];
         if (gather)
         {
-            int tw = plan.TileWidth;
-            int u0 = FloorMod((int)(plan.X0 + plan.ColFrom), tw);
-            gatherStart = Vector256.Create(
-                u0 * tw, (u0 + 1) % tw * tw, (u0 + 2) % tw * tw, (u0 + 3) % tw * tw,
-                (u0 + 4) % tw * tw, (u0 + 5) % tw * tw, (u0 + 6) % tw * tw, (u0 + 7) % tw * tw);
-            gatherStep = Vector256.Create(8 % tw * tw);
-            gatherLimit = Vector256.Create(tw * tw);
+            int needed = Math.Max(0, plan.RowTo - plan.RowFrom) * Math.Max(0, blockColumns);
+            blockTexels = patternBlock is { } held && held.Length >= needed ? held : new uint[needed];
+            patternBlock = blockTexels;
         }
 
         uint* strip = stackalloc uint[Chunk];
@@ -123,7 +202,13 @@ internal static class BrushStamp
         fixed (byte* mask = plan.Mask)
         fixed (byte* lockMask = plan.Lock)
         fixed (byte* pattern = plan.Pattern)
+        fixed (uint* block = blockTexels)
         {
+            if (gather)
+            {
+                PatternBlock(ref plan, (uint*)pattern, block, plan.RowTo - plan.RowFrom, blockColumns);
+            }
+
             for (int i = plan.RowFrom; i < plan.RowTo; i++)
             {
                 // Texels past the end of a short brush buffer are missing: the row stops where they start.
@@ -150,8 +235,7 @@ internal static class BrushStamp
 
                 if (gather)
                 {
-                    uint* tileColumn = (uint*)pattern + tileRow;
-                    Vector256<int> cells = gatherStart;
+                    uint* blockRow = block + ((i - plan.RowFrom) * blockColumns);
                     int p0 = (rowPixel + (int)(plan.X0 + j)) * 4;
                     byte* d = canvas + p0;
                     byte* b = brush + brushRow + (j * 4);
@@ -162,21 +246,14 @@ internal static class BrushStamp
                     for (; k + 8 <= n; k += 8)
                     {
                         int o = k * 4;
-                        Vector256<uint> texels = Avx2.GatherVector256(tileColumn, cells, 4);
+                        Vector256<uint> texels = Avx.LoadVector256(blockRow + k);
                         Eight<TSource, TBlend, TBlack, TMask, TLock>(d + o, b + o, m0 + o, l0 + o, null, texels, colour, colourF, fixedAlpha);
-                        cells += gatherStep;
-                        cells -= Vector256.GreaterThanOrEqual(cells, gatherLimit) & gatherLimit;
                     }
 
-                    int uTail = FloorMod((int)(plan.X0 + j + k), plan.TileWidth);
                     for (; k < n; k++)
                     {
                         int o = k * 4;
-                        Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d + o, b + o, m0 + o, l0 + o, (byte*)(tileColumn + (uTail * plan.TileWidth)));
-                        if (++uTail == plan.TileWidth)
-                        {
-                            uTail = 0;
-                        }
+                        Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d + o, b + o, m0 + o, l0 + o, (byte*)(blockRow + k));
                     }
 
                     continue;
