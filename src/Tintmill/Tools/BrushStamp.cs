@@ -108,22 +108,14 @@ internal static class BrushStamp
             {
                 for (; c + 8 <= columns; c += 8)
                 {
-                    Vector256<uint> c0 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c1 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c2 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c3 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c4 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c5 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c6 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
-                    Vector256<uint> c7 = Avx.LoadVector256(tile + (u * tw) + v);
-                    u = u + 1 == tw ? 0 : u + 1;
+                    Vector256<uint> c0 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c1 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c2 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c3 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c4 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c5 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c6 = NextColumn(tile, ref u, tw, v);
+                    Vector256<uint> c7 = NextColumn(tile, ref u, tw, v);
 
                     // Pairs of 32-bit lanes, then of 64-bit lanes, then the 128-bit halves.
                     Vector256<uint> t0 = Avx2.UnpackLow(c0, c1);
@@ -167,6 +159,15 @@ internal static class BrushStamp
                 u = u + 1 == tw ? 0 : u + 1;
             }
         }
+    }
+
+    /// <summary>Eight rows from v of tile column u, then on to the next column, wrapping at the tile width.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<uint> NextColumn(uint* tile, ref int u, int tw, int v)
+    {
+        Vector256<uint> column = Avx.LoadVector256(tile + (u * tw) + v);
+        u = u + 1 == tw ? 0 : u + 1;
+        return column;
     }
 
     private static unsafe void Rows<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan)
