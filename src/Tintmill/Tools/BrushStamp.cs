@@ -186,10 +186,10 @@ internal static class BrushStamp
 
         // Square and tall tiles are read straight from the tile. It is stored column by column, so the texels under
         // the stamp are first turned into rows, 8 x 8 at a time, into a block the row loop reads like a brush.
-        bool gather = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
+        bool fromBlock = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
         int blockColumns = plan.ColTo - plan.ColFrom;
         uint[] blockTexels = [];
-        if (gather)
+        if (fromBlock)
         {
             int needed = Math.Max(0, plan.RowTo - plan.RowFrom) * Math.Max(0, blockColumns);
             blockTexels = patternBlock is { } held && held.Length >= needed ? held : new uint[needed];
@@ -205,7 +205,7 @@ internal static class BrushStamp
         fixed (byte* pattern = plan.Pattern)
         fixed (uint* block = blockTexels)
         {
-            if (gather)
+            if (fromBlock)
             {
                 PatternBlock(ref plan, (uint*)pattern, block, plan.RowTo - plan.RowFrom, blockColumns);
             }
@@ -226,15 +226,7 @@ internal static class BrushStamp
                 int cy = (int)(plan.Y0 + i);
                 int rowPixel = cy * plan.CanvasWidth;
                 int brushRow = plan.BrushWidth * i * 4;
-                int tileRow = 0;
-                int u = 0;
-                if (typeof(TSource) == typeof(SourcePattern))
-                {
-                    tileRow = FloorMod(cy, plan.TileHeight);
-                    u = FloorMod((int)(plan.X0 + j), plan.TileWidth);
-                }
-
-                if (gather)
+                if (fromBlock)
                 {
                     uint* blockRow = block + ((i - plan.RowFrom) * blockColumns);
                     int p0 = (rowPixel + (int)(plan.X0 + j)) * 4;
@@ -258,6 +250,14 @@ internal static class BrushStamp
                     }
 
                     continue;
+                }
+
+                int tileRow = 0;
+                int u = 0;
+                if (typeof(TSource) == typeof(SourcePattern))
+                {
+                    tileRow = FloorMod(cy, plan.TileHeight);
+                    u = FloorMod((int)(plan.X0 + j), plan.TileWidth);
                 }
 
                 while (j < jTo)

@@ -20,14 +20,14 @@ internal sealed class FillMarks
     private byte[]? lockMask;
 
     // One bit per cell, plus a spare word so that 64-bit reads at any cell stay inside.
-    internal ulong[] previous = [];
+    private ulong[] previous = [];
     internal ulong[] current = [];
 
     // Word ranges holding set bits; empty when lo > hi.
-    private int previousLo;
+    private int previousLo = int.MaxValue;
     private int previousHi = -1;
-    internal int currentLo = int.MaxValue;
-    internal int currentHi = -1;
+    private int currentLo = int.MaxValue;
+    private int currentHi = -1;
 
     // Per row: whether the fill under way has taken any cell of it, and whether a fill took the whole row in one
     // run (now and last time). They answer the common questions about a row without reading its bits.
@@ -35,8 +35,6 @@ internal sealed class FillMarks
     private bool[] rowTaken = [];
     private bool[] rowFull = [];
     private bool[] rowWasFull = [];
-    private int rowsLo = int.MaxValue;
-    private int rowsHi = -1;
 
     /// <summary>Installs the lock mask a marking fill works on: the engine's own from the last fill, or a new zeroed one.</summary>
     public static FillMarks Begin(Tintmill paintEngine, int cells)
@@ -50,8 +48,6 @@ internal sealed class FillMarks
             marks.rowTaken = new bool[height];
             marks.rowFull = new bool[height];
             marks.rowWasFull = new bool[height];
-            marks.rowsLo = int.MaxValue;
-            marks.rowsHi = -1;
             marks.previous = new ulong[words + 1];
             marks.current = new ulong[words + 1];
             marks.previousLo = int.MaxValue;
@@ -102,13 +98,7 @@ internal sealed class FillMarks
             old.AsSpan(previousLo, previousHi - previousLo + 1).Clear();
         }
 
-        if (rowsLo <= rowsHi)
-        {
-            rowTaken.AsSpan(rowsLo, rowsHi - rowsLo + 1).Clear();
-        }
-
-        rowsLo = int.MaxValue;
-        rowsHi = -1;
+        rowTaken.AsSpan().Clear();
         (rowWasFull, rowFull) = (rowFull, rowWasFull);
         rowFull.AsSpan().Clear();
 
@@ -182,8 +172,6 @@ internal sealed class FillMarks
     public void Take(int a, int b, int row)
     {
         rowTaken[row] = true;
-        rowsLo = Math.Min(rowsLo, row);
-        rowsHi = Math.Max(rowsHi, row);
         if (b - a + 1 == width)
         {
             rowFull[row] = true;

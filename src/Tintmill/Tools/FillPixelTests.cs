@@ -149,12 +149,7 @@ internal readonly struct SeedOrPaintCellTest(uint seed, uint paint) : IFillPixel
         return true;
     }
 
-    public Vector256<uint> Pass(Vector256<uint> cells)
-    {
-        Vector256<byte> b = cells.AsByte();
-        Vector256<byte> ok = Vector256.Equals(b, seed256) | Vector256.Equals(b, paint256);
-        return Vector256.Equals(ok.AsUInt32(), Vector256<uint>.AllBitsSet);
-    }
+    public Vector256<uint> Pass(Vector256<uint> cells) => Vector256.Equals(Ok(cells).AsUInt32(), Vector256<uint>.AllBitsSet);
 
     public Vector128<uint> Pass(Vector128<uint> cells)
     {
@@ -198,12 +193,7 @@ internal readonly struct NearSeedOrPaintCellTest(uint seed, uint paint, byte thr
         return true;
     }
 
-    public Vector256<uint> Pass(Vector256<uint> cells)
-    {
-        Vector256<byte> b = cells.AsByte();
-        Vector256<byte> ok = FillCells.Within(b, seed256, limit256) | FillCells.Within(b, paint256, limit256);
-        return Vector256.Equals(ok.AsUInt32(), Vector256<uint>.AllBitsSet);
-    }
+    public Vector256<uint> Pass(Vector256<uint> cells) => Vector256.Equals(Near(cells).AsUInt32(), Vector256<uint>.AllBitsSet);
 
     public Vector128<uint> Pass(Vector128<uint> cells)
     {

@@ -286,7 +286,7 @@ internal static class FillScanline
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
-        Vector256<uint> m = test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
+        Vector256<uint> m = Test256(in c, in test, i);
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
             m &= Unseen256(VisitedBits(in c, i));
@@ -311,13 +311,10 @@ internal static class FillScanline
 
     /// <summary>The taken-bits of the cells from i on (at least 57 of them), cell i in bit 0.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static uint VisitedBits(in Canvas c, int i) => (uint)VisitedBits64(in c, i);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong VisitedBits64(in Canvas c, int i)
+    private static uint VisitedBits(in Canvas c, int i)
     {
         ref byte bytes = ref Unsafe.As<ulong, byte>(ref MemoryMarshal.GetReference(c.visited));
-        return Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, i >> 3)) >> (i & 7);
+        return (uint)(Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref bytes, i >> 3)) >> (i & 7));
     }
 
     /// <summary>All-ones lanes for the cells whose bit (of the low eight) is clear.</summary>
@@ -337,7 +334,7 @@ internal static class FillScanline
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector256<uint> Test256<TTest>(in Canvas c, in TTest test, int i)
         where TTest : struct, IFillPixelTest =>
-        test.Pass(Vector256.LoadUnsafe(ref MemoryMarshal.GetReference(c.data), (nuint)i));
+        test.Pass(Load256(in c, i));
 
     // The searches below read only inside the data span (and the lock mask of the same length). The vector
     // loops run while whole vectors fit in the searched range; the last partial vector is read overlapping

@@ -47,7 +47,7 @@ public static class FloodFillTools
 
         // Painted pixels may still be near the seed colour, so taken pixels are marked in a fresh lock mask.
         FillScanline.Run<NearCellTest, VisitedByMark>(
-            new NearCellTest(seed, paintEngine.paintThreshold), pixels, NewLockMask(paintEngine, cells), pixels, paint, true,
+            new NearCellTest(seed, paintEngine.paintThreshold), pixels, FillMarks.Begin(paintEngine, cells), pixels, paint, true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -68,7 +68,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SameCellTest, VisitedByMark>(
-            new SameCellTest(mask[seedAt]), mask, NewLockMask(paintEngine, cells), Cells(paintEngine.pixels, cells), Paint(paintEngine), true,
+            new SameCellTest(mask[seedAt]), mask, FillMarks.Begin(paintEngine, cells), Cells(paintEngine.pixels, cells), Paint(paintEngine), true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -90,7 +90,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<NearCellTest, VisitedByMark>(
-            new NearCellTest(seed, paintEngine.paintThreshold), mask, NewLockMask(paintEngine, cells), Cells(paintEngine.pixels, cells), paint, true,
+            new NearCellTest(seed, paintEngine.paintThreshold), mask, FillMarks.Begin(paintEngine, cells), Cells(paintEngine.pixels, cells), paint, true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -131,7 +131,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
-            new SeedOrPaintCellTest(seed, Paint(paintEngine)), pixels, NewLockMask(paintEngine, cells), default, 0, false,
+            new SeedOrPaintCellTest(seed, Paint(paintEngine)), pixels, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -151,7 +151,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
-            new SeedOrPaintCellTest(seed, Paint(paintEngine)), mask, NewLockMask(paintEngine, cells), default, 0, false,
+            new SeedOrPaintCellTest(seed, Paint(paintEngine)), mask, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -171,7 +171,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<NearCellTest, VisitedByMark>(
-            new NearCellTest(seed, paintEngine.paintThreshold), mask, NewLockMask(paintEngine, cells), default, 0, false,
+            new NearCellTest(seed, paintEngine.paintThreshold), mask, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -191,7 +191,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<NearSeedOrPaintCellTest, VisitedByMark>(
-            new NearSeedOrPaintCellTest(seed, Paint(paintEngine), paintEngine.paintThreshold), pixels, NewLockMask(paintEngine, cells), default, 0, false,
+            new NearSeedOrPaintCellTest(seed, Paint(paintEngine), paintEngine.paintThreshold), pixels, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -238,10 +238,4 @@ public static class FloodFillTools
     /// <summary>Outline pixels (opaque pure black) are left alone while drawing on black is off.</summary>
     private static bool RefusesBlack(Tintmill paintEngine, uint seed) =>
         !paintEngine.canDrawOnBlack && (seed & FillCells.RgbMask) == OpaqueBlackRgb && (seed & AlphaByte) != 0;
-
-    /// <summary>
-    /// The lock mask a marking fill rebuilds once its seed is accepted: afterwards it marks exactly the cells taken.
-    /// It is the engine's mask from the last fill, rewritten where the mark changes, or else a new one.
-    /// </summary>
-    private static FillMarks NewLockMask(Tintmill paintEngine, int cells) => FillMarks.Begin(paintEngine, cells);
 }
