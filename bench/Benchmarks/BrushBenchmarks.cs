@@ -62,13 +62,7 @@ public class BrushBenchmarks
     }
 
     [Benchmark(Baseline = true, Description = "BlockCopy 64 rows x 256 B")]
-    public void RowCopy()
-    {
-        for (int row = 0; row < BrushSide; row++)
-        {
-            Buffer.BlockCopy(block, row * BrushSide * 4, engine.pixels, (((480 + row) * Size) + 480) * 4, BrushSide * 4);
-        }
-    }
+    public void RowCopy() => CopyRows(block);
 
     [Benchmark]
     public void StampClearBlend() => Stamp(BrushProperties.Clear, true);
@@ -123,13 +117,17 @@ public class BrushBenchmarks
 
     private void FreshStamp(BrushProperties mode)
     {
-        // DrawCustomBrush2 centres the brush on (512, 512): its block starts at 480.
+        CopyRows(white);
+        Stamp(mode, true);
+    }
+
+    /// <summary>Copies a 64 x 64 image row by row to where a stamp at (512, 512) lands: its block starts at 480.</summary>
+    private void CopyRows(byte[] image)
+    {
         for (int row = 0; row < BrushSide; row++)
         {
-            Buffer.BlockCopy(white, row * BrushSide * 4, engine.pixels, (((480 + row) * Size) + 480) * 4, BrushSide * 4);
+            Buffer.BlockCopy(image, row * BrushSide * 4, engine.pixels, (((480 + row) * Size) + 480) * 4, BrushSide * 4);
         }
-
-        Stamp(mode, true);
     }
 
     private void Stamp(BrushProperties mode, bool blend)
