@@ -85,89 +85,117 @@ internal static class BrushStamp
 
     private const int Chunk = 64;
 
-    // The pattern texels under the last stamp, as rows; kept per thread so stamping allocates nothing once grown.
+    // Eight rows of pattern texels for the band being stamped; kept per thread so stamping allocates nothing once grown.
     [ThreadStatic]
-    private static uint[]? patternBlock;
+    private static uint[]? patternBand;
 
     /// <summary>
-    /// Writes the tile texels of the stamp's rows and columns into <paramref name="block"/>, row by row. Eight rows of
-    /// one tile column lie side by side in the tile, so 8 x 8 squares are loaded as eight vectors and transposed;
-    /// squares that meet the tile's bottom edge (their rows wrap) and the last few columns go texel by texel.
+    /// Stamps the eight rows from <paramref name="i"/> straight from the tile when they can all be read in squares:
+    /// eight rows of one tile column lie side by side in the tile, so an 8 x 8 square of texels is eight loads and a
+    /// transpose. The band's texels go into <paramref name="band"/> row by row, and the rows are then blended one
+    /// after another: stepping down a column instead would load each pixel 4 KiB past the one just stored, which the
+    /// processor holds back as a possible overlap. False, with nothing drawn, when the band runs past the stamp,
+    /// past a short brush buffer or across the tile's bottom edge; those rows go the general way.
     /// </summary>
-    private static unsafe void PatternBlock(ref Plan plan, uint* tile, uint* block, int rows, int columns)
+    private static unsafe bool Band<TSource, TBlend, TBlack, TMask, TLock>(
+        ref Plan plan, int i, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, uint* band, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha, in BrushBlend.Constants blendConstants)
     {
-        int tw = plan.TileWidth;
-        int th = plan.TileHeight;
-        int uStart = FloorMod((int)(plan.X0 + plan.ColFrom), tw);
-        for (int r = 0; r < rows; r += 8)
+        int v = FloorMod((int)(plan.Y0 + i), plan.TileHeight);
+        if (i + 8 > plan.RowTo || v + 8 > plan.TileHeight || plan.TexelCount - ((long)plan.BrushWidth * (i + 7)) < plan.ColTo)
         {
-            int v = FloorMod((int)(plan.Y0 + plan.RowFrom + r), th);
-            int u = uStart;
-            int c = 0;
-            if (r + 8 <= rows && v + 8 <= th)
-            {
-                for (; c + 8 <= columns; c += 8)
-                {
-                    Vector256<uint> c0 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c1 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c2 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c3 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c4 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c5 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c6 = NextColumn(tile, ref u, tw, v);
-                    Vector256<uint> c7 = NextColumn(tile, ref u, tw, v);
+            return false;
+        }
 
-                    // Pairs of 32-bit lanes, then of 64-bit lanes, then the 128-bit halves.
-                    Vector256<uint> t0 = Avx2.UnpackLow(c0, c1);
-                    Vector256<uint> t1 = Avx2.UnpackHigh(c0, c1);
-                    Vector256<uint> t2 = Avx2.UnpackLow(c2, c3);
-                    Vector256<uint> t3 = Avx2.UnpackHigh(c2, c3);
-                    Vector256<uint> t4 = Avx2.UnpackLow(c4, c5);
-                    Vector256<uint> t5 = Avx2.UnpackHigh(c4, c5);
-                    Vector256<uint> t6 = Avx2.UnpackLow(c6, c7);
-                    Vector256<uint> t7 = Avx2.UnpackHigh(c6, c7);
-                    Vector256<uint> q0 = Avx2.UnpackLow(t0.AsUInt64(), t2.AsUInt64()).AsUInt32();
-                    Vector256<uint> q1 = Avx2.UnpackHigh(t0.AsUInt64(), t2.AsUInt64()).AsUInt32();
-                    Vector256<uint> q2 = Avx2.UnpackLow(t1.AsUInt64(), t3.AsUInt64()).AsUInt32();
-                    Vector256<uint> q3 = Avx2.UnpackHigh(t1.AsUInt64(), t3.AsUInt64()).AsUInt32();
-                    Vector256<uint> q4 = Avx2.UnpackLow(t4.AsUInt64(), t6.AsUInt64()).AsUInt32();
-                    Vector256<uint> q5 = Avx2.UnpackHigh(t4.AsUInt64(), t6.AsUInt64()).AsUInt32();
-                    Vector256<uint> q6 = Avx2.UnpackLow(t5.AsUInt64(), t7.AsUInt64()).AsUInt32();
-                    Vector256<uint> q7 = Avx2.UnpackHigh(t5.AsUInt64(), t7.AsUInt64()).AsUInt32();
-                    uint* o = block + (r * columns) + c;
-                    Avx.Store(o, Avx2.Permute2x128(q0, q4, 0x20));
-                    Avx.Store(o + columns, Avx2.Permute2x128(q1, q5, 0x20));
-                    Avx.Store(o + (2 * columns), Avx2.Permute2x128(q2, q6, 0x20));
-                    Avx.Store(o + (3 * columns), Avx2.Permute2x128(q3, q7, 0x20));
-                    Avx.Store(o + (4 * columns), Avx2.Permute2x128(q0, q4, 0x31));
-                    Avx.Store(o + (5 * columns), Avx2.Permute2x128(q1, q5, 0x31));
-                    Avx.Store(o + (6 * columns), Avx2.Permute2x128(q2, q6, 0x31));
-                    Avx.Store(o + (7 * columns), Avx2.Permute2x128(q3, q7, 0x31));
-                }
+        int tw = plan.TileWidth;
+        int j = plan.ColFrom;
+        int n = plan.ColTo - j;
+        int wide = n & ~7;
+        int u = FloorMod((int)(plan.X0 + j), tw);
+        for (int k = 0; k < wide; k += 8)
+        {
+            // Each 128-bit half holds four rows of one column: the low halves from the first four columns, the high
+            // halves from the next four. Two 4 x 4 transposes inside the halves then leave whole square rows.
+            uint* u0, u1, u2, u3, u4, u5, u6, u7;
+            if (u + 8 <= tw)
+            {
+                // No wrap inside the square: the column addresses do not wait on one another.
+                u0 = tile + (u * tw) + v;
+                u1 = u0 + tw;
+                u2 = u1 + tw;
+                u3 = u2 + tw;
+                u4 = u3 + tw;
+                u5 = u4 + tw;
+                u6 = u5 + tw;
+                u7 = u6 + tw;
+                u = u + 8 == tw ? 0 : u + 8;
+            }
+            else
+            {
+                u0 = NextColumn(tile, ref u, tw, v);
+                u1 = NextColumn(tile, ref u, tw, v);
+                u2 = NextColumn(tile, ref u, tw, v);
+                u3 = NextColumn(tile, ref u, tw, v);
+                u4 = NextColumn(tile, ref u, tw, v);
+                u5 = NextColumn(tile, ref u, tw, v);
+                u6 = NextColumn(tile, ref u, tw, v);
+                u7 = NextColumn(tile, ref u, tw, v);
             }
 
-            int rowsHere = Math.Min(8, rows - r);
-            for (; c < columns; c++)
-            {
-                int vk = v;
-                for (int k = 0; k < rowsHere; k++)
-                {
-                    block[((r + k) * columns) + c] = tile[(u * tw) + vk];
-                    vk = vk + 1 == th ? 0 : vk + 1;
-                }
+            Transpose4(Halves(u0, u4), Halves(u1, u5), Halves(u2, u6), Halves(u3, u7), band + k, wide);
+            Transpose4(Halves(u0 + 4, u4 + 4), Halves(u1 + 4, u5 + 4), Halves(u2 + 4, u6 + 4), Halves(u3 + 4, u7 + 4), band + (4 * wide) + k, wide);
+        }
 
+        int uTail = u;
+        for (int r = 0; r < 8; r++)
+        {
+            int p0 = ((((int)(plan.Y0 + i + r)) * plan.CanvasWidth) + (int)(plan.X0 + j)) * 4;
+            byte* d = canvas + p0;
+            byte* b = brush + (((plan.BrushWidth * (i + r)) + j) * 4);
+            byte* m = mask + p0;
+            byte* l = lockMask + p0;
+            uint* texels = band + (r * wide);
+            for (byte* end = d + (wide * 4); d < end; d += 32, b += 32, m += 32, l += 32, texels += 8)
+            {
+                Eight<TSource, TBlend, TBlack, TMask, TLock>(d, b, m, l, null, Avx.LoadVector256(texels), colour, colourF, fixedAlpha, blendConstants);
+            }
+
+            // The last few columns, texel by texel.
+            u = uTail;
+            for (int k = wide; k < n; k++, d += 4, b += 4, m += 4, l += 4)
+            {
+                Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d, b, m, l, (byte*)(tile + (u * tw) + v + r));
                 u = u + 1 == tw ? 0 : u + 1;
             }
         }
+
+        return true;
     }
 
-    /// <summary>Eight rows from v of tile column u, then on to the next column, wrapping at the tile width.</summary>
+    /// <summary>Where eight rows from v of tile column u start; then on to the next column, wrapping at the tile width.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe Vector256<uint> NextColumn(uint* tile, ref int u, int tw, int v)
+    private static unsafe uint* NextColumn(uint* tile, ref int u, int tw, int v)
     {
-        Vector256<uint> column = Avx.LoadVector256(tile + (u * tw) + v);
+        uint* column = tile + (u * tw) + v;
         u = u + 1 == tw ? 0 : u + 1;
         return column;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector256<uint> Halves(uint* low, uint* high) =>
+        Avx2.InsertVector128(Sse2.LoadVector128(low).ToVector256Unsafe(), Sse2.LoadVector128(high), 1);
+
+    /// <summary>Transposes the 4 x 4 blocks in each 128-bit half of four vectors, into four rows <paramref name="stride"/> texels apart.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Transpose4(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d, uint* rows, int stride)
+    {
+        Vector256<ulong> ab0 = Avx2.UnpackLow(a, b).AsUInt64();
+        Vector256<ulong> ab1 = Avx2.UnpackHigh(a, b).AsUInt64();
+        Vector256<ulong> cd0 = Avx2.UnpackLow(c, d).AsUInt64();
+        Vector256<ulong> cd1 = Avx2.UnpackHigh(c, d).AsUInt64();
+        Avx.Store(rows, Avx2.UnpackLow(ab0, cd0).AsUInt32());
+        Avx.Store(rows + stride, Avx2.UnpackHigh(ab0, cd0).AsUInt32());
+        Avx.Store(rows + (2 * stride), Avx2.UnpackLow(ab1, cd1).AsUInt32());
+        Avx.Store(rows + (3 * stride), Avx2.UnpackHigh(ab1, cd1).AsUInt32());
     }
 
     private static unsafe void Rows<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan)
@@ -176,24 +204,24 @@ internal static class BrushStamp
         Vector256<uint> colour = default;
         Vector256<float> colourF = default;
         Vector256<float> fixedAlpha = default;
+        var blendConstants = default(BrushBlend.Constants);
         if (wide)
         {
+            blendConstants = new BrushBlend.Constants();
             uint c = plan.Colour;
             colour = Vector256.Create(c);
             colourF = Vector256.Create((float)(byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24), (byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
             fixedAlpha = Vector256.Create(plan.FixedAlpha);
         }
 
-        // Square and tall tiles are read straight from the tile. It is stored column by column, so the texels under
-        // the stamp are first turned into rows, 8 x 8 at a time, into a block the row loop reads like a brush.
-        bool fromBlock = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
-        int blockColumns = plan.ColTo - plan.ColFrom;
-        uint[] blockTexels = [];
-        if (fromBlock)
+        // Square and tall tiles are read straight from the tile, eight rows at a time where they can be.
+        bool fromTile = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
+        uint[] bandTexels = [];
+        if (fromTile)
         {
-            int needed = Math.Max(0, plan.RowTo - plan.RowFrom) * Math.Max(0, blockColumns);
-            blockTexels = patternBlock is { } held && held.Length >= needed ? held : new uint[needed];
-            patternBlock = blockTexels;
+            int needed = 8 * Math.Max(0, plan.ColTo - plan.ColFrom);
+            bandTexels = patternBand is { } held && held.Length >= needed ? held : new uint[needed];
+            patternBand = bandTexels;
         }
 
         uint* strip = stackalloc uint[Chunk];
@@ -203,15 +231,16 @@ internal static class BrushStamp
         fixed (byte* mask = plan.Mask)
         fixed (byte* lockMask = plan.Lock)
         fixed (byte* pattern = plan.Pattern)
-        fixed (uint* block = blockTexels)
+        fixed (uint* band = bandTexels)
         {
-            if (fromBlock)
-            {
-                PatternBlock(ref plan, (uint*)pattern, block, plan.RowTo - plan.RowFrom, blockColumns);
-            }
-
             for (int i = plan.RowFrom; i < plan.RowTo; i++)
             {
+                if (fromTile && Band<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, band, colour, colourF, fixedAlpha, blendConstants))
+                {
+                    i += 7;
+                    continue;
+                }
+
                 // Texels past the end of a short brush buffer are missing: the row stops where they start.
                 long texelsLeft = plan.TexelCount - ((long)plan.BrushWidth * i);
                 int jTo = (int)Math.Min(plan.ColTo, texelsLeft);
@@ -226,32 +255,6 @@ internal static class BrushStamp
                 int cy = (int)(plan.Y0 + i);
                 int rowPixel = cy * plan.CanvasWidth;
                 int brushRow = plan.BrushWidth * i * 4;
-                if (fromBlock)
-                {
-                    uint* blockRow = block + ((i - plan.RowFrom) * blockColumns);
-                    int p0 = (rowPixel + (int)(plan.X0 + j)) * 4;
-                    byte* d = canvas + p0;
-                    byte* b = brush + brushRow + (j * 4);
-                    byte* m0 = mask + p0;
-                    byte* l0 = lockMask + p0;
-                    int n = jTo - j;
-                    int k = 0;
-                    for (; k + 8 <= n; k += 8)
-                    {
-                        int o = k * 4;
-                        Vector256<uint> texels = Avx.LoadVector256(blockRow + k);
-                        Eight<TSource, TBlend, TBlack, TMask, TLock>(d + o, b + o, m0 + o, l0 + o, null, texels, colour, colourF, fixedAlpha);
-                    }
-
-                    for (; k < n; k++)
-                    {
-                        int o = k * 4;
-                        Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d + o, b + o, m0 + o, l0 + o, (byte*)(blockRow + k));
-                    }
-
-                    continue;
-                }
-
                 int tileRow = 0;
                 int u = 0;
                 if (typeof(TSource) == typeof(SourcePattern))
@@ -291,11 +294,18 @@ internal static class BrushStamp
                     int k = 0;
                     if (wide && complete)
                     {
-                        for (; k + 8 <= n; k += 8)
+                        // Pointers step on together; offsets worked out from k cost more than the blend's own
+                        // integer work.
+                        k = n & ~7;
+                        byte* dw = d;
+                        byte* bw = b;
+                        byte* mw = m0;
+                        byte* lw = l0;
+                        byte* sw = s0;
+                        for (byte* end = d + (k * 4); dw < end; dw += 32, bw += 32, mw += 32, lw += 32, sw += 32)
                         {
-                            int o = k * 4;
-                            Vector256<uint> stripTexels = typeof(TSource) == typeof(SourcePattern) ? Avx.LoadVector256((uint*)(s0 + o)) : default;
-                            Eight<TSource, TBlend, TBlack, TMask, TLock>(d + o, b + o, m0 + o, l0 + o, s0 + o, stripTexels, colour, colourF, fixedAlpha);
+                            Vector256<uint> stripTexels = typeof(TSource) == typeof(SourcePattern) ? Avx.LoadVector256((uint*)sw) : default;
+                            Eight<TSource, TBlend, TBlack, TMask, TLock>(dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha, blendConstants);
                         }
                     }
 
@@ -363,7 +373,7 @@ internal static class BrushStamp
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Eight<TSource, TBlend, TBlack, TMask, TLock>(
-        byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+        byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha, in BrushBlend.Constants k)
     {
         Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
         Vector256<byte> old = Avx.LoadVector256(dst);
@@ -391,7 +401,7 @@ internal static class BrushStamp
             Vector256<byte> src = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
                 : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
                 : patternTexels.AsByte();
-            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, out _);
+            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, k, out _);
             Avx.Store(dst, tests ? Vector256.ConditionalSelect(painted.AsByte(), blended, old) : blended);
             return;
         }

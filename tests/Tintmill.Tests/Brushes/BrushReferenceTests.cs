@@ -33,6 +33,69 @@ public class BrushReferenceTests
         }
     }
 
+    // Tall tiles under tall brushes: the stamp reads eight rows at a time straight from the tile where the rows do
+    // not cross its bottom edge, and row by row where they do. One engine stamps again and again while its tile is
+    // written in place (one cell, or many), swapped for another array, or resized.
+    [Theory]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    public void Pattern_stamps_from_tall_tiles_match_the_per_pixel_rule(int seed)
+    {
+        var random = new Random(seed);
+        Tintmill fast = RandomEngine(random, 120, 44);
+        fast.customBrushHeight = random.Next(1, 44);
+        fast.customBrushBytes = new byte[fast.customBrushWidth * fast.customBrushHeight * 4];
+        random.NextBytes(fast.customBrushBytes);
+        fast.brushMode = BrushProperties.Pattern;
+        NewTile(fast, random);
+        Tintmill slow = Clone(fast);
+        for (int round = 0; round < 300; round++)
+        {
+            byte[] tile = fast.patternBrushBytes!;
+            switch (random.Next(6))
+            {
+                case 0:
+                    tile[random.Next(tile.Length)] ^= (byte)random.Next(1, 256);
+                    slow.patternBrushBytes = (byte[])tile.Clone();
+                    break;
+                case 1:
+                    random.NextBytes(tile.AsSpan(random.Next(tile.Length)));
+                    slow.patternBrushBytes = (byte[])tile.Clone();
+                    break;
+                case 2:
+                    NewTile(fast, random);
+                    slow.patternBrushBytes = (byte[])fast.patternBrushBytes!.Clone();
+                    slow.customPatternWidth = fast.customPatternWidth;
+                    slow.customPatternHeight = fast.customPatternHeight;
+                    break;
+                default:
+                    break;
+            }
+
+            fast.useAdditiveColors = slow.useAdditiveColors = random.Next(3) != 0;
+            int px = random.Next(-12, fast.texWidth + 12);
+            int py = random.Next(-12, fast.texHeight + 12);
+
+            BitmapBrushesTools.DrawCustomBrush2(px, py, fast);
+            ReferenceStamp(px, py, slow);
+
+            Assert.True(slow.pixels.AsSpan().SequenceEqual(fast.pixels), $"seed {seed} round {round}");
+        }
+
+        // Mostly tiles at least as tall as wide, or arrays long enough for their column stride: the ones read from rows.
+        // Some are shorter than the brush, some taller.
+        static void NewTile(Tintmill e, Random random)
+        {
+            int w = random.Next(1, 14);
+            int h = random.Next(4) == 0 ? random.Next(1, 14) : w + random.Next(0, 40);
+            e.customPatternWidth = w;
+            e.customPatternHeight = h;
+            e.patternBrushBytes = new byte[(random.Next(2) == 0 ? w * h : ((w - 1) * w) + h) * 4];
+            random.NextBytes(e.patternBrushBytes);
+        }
+    }
+
     [Theory]
     [InlineData(11)]
     [InlineData(12)]
