@@ -72,11 +72,11 @@ internal static class BrushBlend
         }
 
         // Exact means 255q = n, and n + 1 is what the lanes hold.
-        Vector256<short> w = Vector256.Create((short)255);
+        Vector256<short> full = Vector256.Create((short)255);
         Vector256<short> one16 = Vector256.Create((short)1);
         Vector256<sbyte> exact = Avx2.PackSignedSaturate(
-            Vector256.Equals(Avx2.MultiplyLow(q0, w) + one16, n0.AsInt16()),
-            Vector256.Equals(Avx2.MultiplyLow(q1, w) + one16, n1.AsInt16()));
+            Vector256.Equals(Avx2.MultiplyLow(q0, full) + one16, n0.AsInt16()),
+            Vector256.Equals(Avx2.MultiplyLow(q1, full) + one16, n1.AsInt16()));
 
         // On a falling exact channel with A ≥ 128, w − 1 < t and w − 1 ≤ q − 1, so the two conditions say that
         // t, w − 1 and q − 1 share their top bit: w − 1 and the larger of the others do, (w − 1) ^ max ≤ w − 1
@@ -108,8 +108,8 @@ internal static class BrushBlend
     }
 
     /// <summary>
-    /// The blend's constant vectors, made once per stamp: the loops keep them in registers or read them from the
-    /// stack beside the arithmetic, where each use in place would load a broadcast of its own.
+    /// The blend's constant vectors, made once per stamp and handed to every eight-pixel step, instead of being
+    /// broadcast again at each use inside the loops.
     /// </summary>
     public readonly struct Constants
     {
