@@ -392,10 +392,10 @@ public partial class Tintmill
         UpdateTexture();
     }
 
-    /// <summary>Whether the screen point lies on the canvas inside the current lock area.</summary>
     /// <summary>Whether the main camera's ray through a screen point hits this canvas (it updates the last hit).</summary>
     public bool IsOverCanvas(Vector2 screenPosition) => CastTouchRay(screenPosition, out _);
 
+    /// <summary>Whether the screen point lies on the canvas inside the current lock area.</summary>
     public bool IsRaycastInsideMask(Vector2 screenPosition)
     {
         if (!CastTouchRay(screenPosition, out Vector2 at))
