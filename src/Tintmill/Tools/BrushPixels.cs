@@ -67,6 +67,16 @@ internal static class BrushPixels
         return lockMask is not null && lockMask.Length >= engine.pixels.Length ? lockMask : null;
     }
 
+    /// <summary>
+    /// The mask layer that guards the outline, or null: it is read only when painting on black is off and the mask
+    /// layer is in use, and a mask that is missing or shorter than the canvas protects nothing.
+    /// </summary>
+    public static byte[]? UsableMask(Tintmill engine)
+    {
+        byte[]? mask = engine.maskPixels;
+        return !engine.canDrawOnBlack && engine.useMaskLayerOnly && mask is not null && mask.Length >= engine.pixels.Length ? mask : null;
+    }
+
     /// <summary>Floor modulo for any sign; the tile lookups only ever see canvas positions, but stay total.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int FloorMod(int value, int modulus)

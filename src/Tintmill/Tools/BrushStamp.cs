@@ -569,13 +569,7 @@ internal static class BrushStamp
             }
 
             BlackTest = !engine.canDrawOnBlack;
-
-            // A mask that is missing or shorter than the canvas protects nothing.
-            byte[]? mask = engine.maskPixels;
-            if (BlackTest && engine.useMaskLayerOnly && mask is not null && mask.Length >= Pixels.Length)
-            {
-                Mask = mask;
-            }
+            Mask = UsableMask(engine);
 
             BrushProperties mode = engine.brushMode;
             Colour = Pack(mode == BrushProperties.Clear ? engine.clearColor : engine.paintColor);

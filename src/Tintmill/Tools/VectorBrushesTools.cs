@@ -190,14 +190,14 @@ public static class VectorBrushesTools
 
         byte[] pixels = engine.pixels;
         uint colour = Pack(engine.paintColor);
-        byte[]? lockMask = engine.useLockArea ? engine.lockMaskPixels : null;
-        if (engine.useLockArea && (lockMask is null || lockMask.Length < pixels.Length))
+        byte[]? lockMask = engine.useLockArea ? UsableLock(engine) : null;
+        if (engine.useLockArea && lockMask is null)
         {
             return;
         }
 
         bool guardOutline = !engine.canDrawOnBlack;
-        byte[]? mask = guardOutline && engine.useMaskLayerOnly && engine.maskPixels is { } m && m.Length >= pixels.Length ? m : null;
+        byte[]? mask = UsableMask(engine);
         for (int cy = yFrom; cy < yTo; cy++)
         {
             int rowBase = cy * width;
