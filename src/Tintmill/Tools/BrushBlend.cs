@@ -40,30 +40,36 @@ internal static class BrushBlend
     /// that came out one below the quotient.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, in Constants k, out Vector256<byte> lowered)
+    public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, out Vector256<byte> lowered)
     {
         // 255d + A(s − d) = (255 − A)(d − 128) + A(s − 128) + 128·255: one multiply-add of unsigned weights
         // and signed, re-centred channels, which stays inside 16 bits. The byte unpacks keep 128-bit lanes,
         // so the low half holds pixels 0 1 4 5 and the high half 2 3 6 7, which the final pack undoes.
-        Vector256<sbyte> d = (old ^ k.Centre).AsSByte();
-        Vector256<sbyte> s = (src ^ k.Centre).AsSByte();
+        Vector256<byte> centre = Vector256.Create((byte)0x80);
+        Vector256<sbyte> d = (old ^ centre).AsSByte();
+        Vector256<sbyte> s = (src ^ centre).AsSByte();
         Vector256<sbyte> pairsLow = Avx2.UnpackLow(d, s);
         Vector256<sbyte> pairsHigh = Avx2.UnpackHigh(d, s);
-        Vector256<byte> weightsLow = Avx2.Shuffle(texel.AsByte(), k.AlphaLow) ^ k.Complement;
-        Vector256<byte> weightsHigh = Avx2.Shuffle(texel.AsByte(), k.AlphaHigh) ^ k.Complement;
-
+        Vector256<byte> complement = Vector256.Create((ushort)0x00FF).AsByte();
+        Vector256<byte> weightsLow = Avx2.Shuffle(texel.AsByte(), Vector256.Create(
+            (byte)3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7, 3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7)) ^ complement;
+        Vector256<byte> weightsHigh = Avx2.Shuffle(texel.AsByte(), Vector256.Create(
+            (byte)11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15, 11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15)) ^ complement;
         // ⌊n / 255⌋ = ⌊(n + 1)·257 / 65536⌋ for every n below 65535: the + 1 rides on the bias, and the division is
         // one high multiply.
-        Vector256<ushort> n0 = (Avx2.MultiplyAddAdjacent(weightsLow, pairsLow) + k.BiasPlusOne).AsUInt16();
-        Vector256<ushort> n1 = (Avx2.MultiplyAddAdjacent(weightsHigh, pairsHigh) + k.BiasPlusOne).AsUInt16();
-        Vector256<short> q0 = Avx2.MultiplyHigh(n0, k.Reciprocal).AsInt16();
-        Vector256<short> q1 = Avx2.MultiplyHigh(n1, k.Reciprocal).AsInt16();
+        Vector256<short> biasPlusOne = Vector256.Create((short)((128 * 255) + 1));
+        Vector256<ushort> n0 = (Avx2.MultiplyAddAdjacent(weightsLow, pairsLow) + biasPlusOne).AsUInt16();
+        Vector256<ushort> n1 = (Avx2.MultiplyAddAdjacent(weightsHigh, pairsHigh) + biasPlusOne).AsUInt16();
+        Vector256<ushort> m = Vector256.Create((ushort)257);
+        Vector256<short> q0 = Avx2.MultiplyHigh(n0, m).AsInt16();
+        Vector256<short> q1 = Avx2.MultiplyHigh(n1, m).AsInt16();
         Vector256<byte> q = Avx2.PackUnsignedSaturate(q0, q1);
 
         // Only falling channels of the few alphas that can come out low need the rest, and most eight-pixel runs
         // have none. Adding 128 − 129 to the top byte puts those alphas at the bottom of the signed range, so one
         // add and one compare find them.
-        Vector256<int> inBand = Vector256.LessThan(texel.AsInt32() + k.BandShift, k.BandTop);
+        Vector256<int> shifted = texel.AsInt32() + Vector256.Create((128 - LowestLoweredAlpha) << 24);
+        Vector256<int> inBand = Vector256.LessThan(shifted, Vector256.Create((HighestLoweredAlpha - LowestLoweredAlpha - 127) << 24));
         Vector256<sbyte> falling = Vector256.GreaterThan(d, s);
         if (Avx.TestZ(inBand.AsSByte(), falling))
         {
@@ -72,11 +78,11 @@ internal static class BrushBlend
         }
 
         // Exact means 255q = n, and n + 1 is what the lanes hold.
-        Vector256<short> full = Vector256.Create((short)255);
+        Vector256<short> k = Vector256.Create((short)255);
         Vector256<short> one16 = Vector256.Create((short)1);
         Vector256<sbyte> exact = Avx2.PackSignedSaturate(
-            Vector256.Equals(Avx2.MultiplyLow(q0, full) + one16, n0.AsInt16()),
-            Vector256.Equals(Avx2.MultiplyLow(q1, full) + one16, n1.AsInt16()));
+            Vector256.Equals(Avx2.MultiplyLow(q0, k) + one16, n0.AsInt16()),
+            Vector256.Equals(Avx2.MultiplyLow(q1, k) + one16, n1.AsInt16()));
 
         // On a falling exact channel with A ≥ 128, w − 1 < t and w − 1 ≤ q − 1, so the two conditions say that
         // t, w − 1 and q − 1 share their top bit: w − 1 and the larger of the others do, (w − 1) ^ max ≤ w − 1
@@ -101,31 +107,8 @@ internal static class BrushBlend
         fixed (byte* b = brushTexels)
         {
             Vector256<byte> src = source is null ? Vector256.Create(colour).AsByte() : Vector256.Create<byte>(source);
-            var k = new Constants();
-            Avx.Store(d, Eight(Avx.LoadVector256(d), src, Avx.LoadVector256((uint*)b), k, out Vector256<byte> lowered));
+            Avx.Store(d, Eight(Avx.LoadVector256(d), src, Avx.LoadVector256((uint*)b), out Vector256<byte> lowered));
             return lowered.ExtractMostSignificantBits();
-        }
-    }
-
-    /// <summary>
-    /// The blend's constant vectors, made once per stamp and handed to every eight-pixel step, instead of being
-    /// broadcast again at each use inside the loops.
-    /// </summary>
-    public readonly struct Constants
-    {
-        public readonly Vector256<byte> Centre = Vector256.Create((byte)0x80);
-        public readonly Vector256<byte> Complement = Vector256.Create((ushort)0x00FF).AsByte();
-        public readonly Vector256<byte> AlphaLow = Vector256.Create(
-            (byte)3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7, 3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7);
-        public readonly Vector256<byte> AlphaHigh = Vector256.Create(
-            (byte)11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15, 11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15);
-        public readonly Vector256<short> BiasPlusOne = Vector256.Create((short)((128 * 255) + 1));
-        public readonly Vector256<ushort> Reciprocal = Vector256.Create((ushort)257);
-        public readonly Vector256<int> BandShift = Vector256.Create((128 - LowestLoweredAlpha) << 24);
-        public readonly Vector256<int> BandTop = Vector256.Create((HighestLoweredAlpha - LowestLoweredAlpha - 127) << 24);
-
-        public Constants()
-        {
         }
     }
 }

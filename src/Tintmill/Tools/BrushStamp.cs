@@ -98,7 +98,7 @@ internal static class BrushStamp
     /// past a short brush buffer or across the tile's bottom edge; those rows go the general way.
     /// </summary>
     private static unsafe bool Band<TSource, TBlend, TBlack, TMask, TLock>(
-        ref Plan plan, int i, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, uint* band, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha, in BrushBlend.Constants blendConstants)
+        ref Plan plan, int i, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, uint* band, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
     {
         int v = FloorMod((int)(plan.Y0 + i), plan.TileHeight);
         if (i + 8 > plan.RowTo || v + 8 > plan.TileHeight || plan.TexelCount - ((long)plan.BrushWidth * (i + 7)) < plan.ColTo)
@@ -156,7 +156,7 @@ internal static class BrushStamp
             uint* texels = band + (r * wide);
             for (byte* end = d + (wide * 4); d < end; d += 32, b += 32, m += 32, l += 32, texels += 8)
             {
-                Eight<TSource, TBlend, TBlack, TMask, TLock>(d, b, m, l, null, Avx.LoadVector256(texels), colour, colourF, fixedAlpha, blendConstants);
+                Eight<TSource, TBlend, TBlack, TMask, TLock>(d, b, m, l, null, Avx.LoadVector256(texels), colour, colourF, fixedAlpha);
             }
 
             // The last few columns, texel by texel.
@@ -204,10 +204,8 @@ internal static class BrushStamp
         Vector256<uint> colour = default;
         Vector256<float> colourF = default;
         Vector256<float> fixedAlpha = default;
-        var blendConstants = default(BrushBlend.Constants);
         if (wide)
         {
-            blendConstants = new BrushBlend.Constants();
             uint c = plan.Colour;
             colour = Vector256.Create(c);
             colourF = Vector256.Create((float)(byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24), (byte)c, (byte)(c >> 8), (byte)(c >> 16), (byte)(c >> 24));
@@ -235,7 +233,7 @@ internal static class BrushStamp
         {
             for (int i = plan.RowFrom; i < plan.RowTo; i++)
             {
-                if (fromTile && Band<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, band, colour, colourF, fixedAlpha, blendConstants))
+                if (fromTile && Band<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, band, colour, colourF, fixedAlpha))
                 {
                     i += 7;
                     continue;
@@ -305,7 +303,7 @@ internal static class BrushStamp
                         for (byte* end = d + (k * 4); dw < end; dw += 32, bw += 32, mw += 32, lw += 32, sw += 32)
                         {
                             Vector256<uint> stripTexels = typeof(TSource) == typeof(SourcePattern) ? Avx.LoadVector256((uint*)sw) : default;
-                            Eight<TSource, TBlend, TBlack, TMask, TLock>(dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha, blendConstants);
+                            Eight<TSource, TBlend, TBlack, TMask, TLock>(dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha);
                         }
                     }
 
@@ -373,7 +371,7 @@ internal static class BrushStamp
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Eight<TSource, TBlend, TBlack, TMask, TLock>(
-        byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha, in BrushBlend.Constants k)
+        byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
     {
         Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
         Vector256<byte> old = Avx.LoadVector256(dst);
@@ -401,7 +399,7 @@ internal static class BrushStamp
             Vector256<byte> src = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
                 : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
                 : patternTexels.AsByte();
-            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, k, out _);
+            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, out _);
             Avx.Store(dst, tests ? Vector256.ConditionalSelect(painted.AsByte(), blended, old) : blended);
             return;
         }
