@@ -85,23 +85,18 @@ internal static class BrushStamp
 
     private const int Chunk = 64;
 
-    // Eight rows of pattern texels for the band being stamped; kept per thread so stamping allocates nothing once grown.
-    [ThreadStatic]
-    private static uint[]? patternBand;
-
     /// <summary>
-    /// Stamps the eight rows from <paramref name="i"/> straight from the tile when they can all be read in squares:
-    /// eight rows of one tile column lie side by side in the tile, so an 8 x 8 square of texels is eight loads and a
-    /// transpose. The band's texels go into <paramref name="band"/> row by row, and the rows are then blended one
-    /// after another: stepping down a column instead would load each pixel 4 KiB past the one just stored, which the
-    /// processor holds back as a possible overlap. False, with nothing drawn, when the band runs past the stamp,
-    /// past a short brush buffer or across the tile's bottom edge; those rows go the general way.
+    /// Stamps the four rows from <paramref name="i"/> straight from the tile when they can be read in squares: four
+    /// rows of one tile column lie side by side in the tile, so eight columns of them are eight 128-bit loads, and
+    /// two 4 x 4 transposes inside the 256-bit lanes leave four rows of eight texels in registers. False, with
+    /// nothing drawn, when the rows run past the stamp, past a short brush buffer or across the tile's bottom
+    /// edge; those rows go the general way.
     /// </summary>
-    private static unsafe bool Band<TSource, TBlend, TBlack, TMask, TLock>(
-        ref Plan plan, int i, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, uint* band, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+    private static unsafe bool Quad<TSource, TBlend, TBlack, TMask, TLock>(
+        ref Plan plan, int i, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
     {
         int v = FloorMod((int)(plan.Y0 + i), plan.TileHeight);
-        if (i + 8 > plan.RowTo || v + 8 > plan.TileHeight || plan.TexelCount - ((long)plan.BrushWidth * (i + 7)) < plan.ColTo)
+        if (i + 4 > plan.RowTo || v + 4 > plan.TileHeight || plan.TexelCount - ((long)plan.BrushWidth * (i + 3)) < plan.ColTo)
         {
             return false;
         }
@@ -111,10 +106,15 @@ internal static class BrushStamp
         int n = plan.ColTo - j;
         int wide = n & ~7;
         int u = FloorMod((int)(plan.X0 + j), tw);
-        for (int k = 0; k < wide; k += 8)
+        int rowBytes = plan.CanvasWidth * 4;
+        int brushBytes = plan.BrushWidth * 4;
+        int p0 = ((((int)(plan.Y0 + i)) * plan.CanvasWidth) + (int)(plan.X0 + j)) * 4;
+        byte* d = canvas + p0;
+        byte* b = brush + (((plan.BrushWidth * i) + j) * 4);
+        byte* m = mask + p0;
+        byte* l = lockMask + p0;
+        for (byte* end = d + (wide * 4); d < end; d += 32, b += 32, m += 32, l += 32)
         {
-            // Each 128-bit half holds four rows of one column: the low halves from the first four columns, the high
-            // halves from the next four. Two 4 x 4 transposes inside the halves then leave whole square rows.
             uint* u0, u1, u2, u3, u4, u5, u6, u7;
             if (u + 8 <= tw)
             {
@@ -141,37 +141,51 @@ internal static class BrushStamp
                 u7 = NextColumn(tile, ref u, tw, v);
             }
 
-            Transpose4(Halves(u0, u4), Halves(u1, u5), Halves(u2, u6), Halves(u3, u7), band + k, wide);
-            Transpose4(Halves(u0 + 4, u4 + 4), Halves(u1 + 4, u5 + 4), Halves(u2 + 4, u6 + 4), Halves(u3 + 4, u7 + 4), band + (4 * wide) + k, wide);
+            // The low halves hold four rows of the first four columns, the high halves of the next four.
+            Vector256<uint> c04 = Halves(u0, u4);
+            Vector256<uint> c15 = Halves(u1, u5);
+            Vector256<uint> c26 = Halves(u2, u6);
+            Vector256<uint> c37 = Halves(u3, u7);
+            Vector256<ulong> ab0 = Avx2.UnpackLow(c04, c15).AsUInt64();
+            Vector256<ulong> ab1 = Avx2.UnpackHigh(c04, c15).AsUInt64();
+            Vector256<ulong> cd0 = Avx2.UnpackLow(c26, c37).AsUInt64();
+            Vector256<ulong> cd1 = Avx2.UnpackHigh(c26, c37).AsUInt64();
+
+            // All four canvas rows are read before any is written: the rows lie a multiple of 4 KiB apart, and a
+            // read that follows a write at the same place in another 4 KiB page is held back as a possible overlap.
+            Vector256<byte> old0 = Avx.LoadVector256(d);
+            Vector256<byte> old1 = Avx.LoadVector256(d + rowBytes);
+            Vector256<byte> old2 = Avx.LoadVector256(d + (2 * rowBytes));
+            Vector256<byte> old3 = Avx.LoadVector256(d + (3 * rowBytes));
+            Eight<TSource, TBlend, TBlack, TMask, TLock>(
+                old0, d, b, m, l, null, Avx2.UnpackLow(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
+            Eight<TSource, TBlend, TBlack, TMask, TLock>(
+                old1, d + rowBytes, b + brushBytes, m + rowBytes, l + rowBytes, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
+            Eight<TSource, TBlend, TBlack, TMask, TLock>(
+                old2, d + (2 * rowBytes), b + (2 * brushBytes), m + (2 * rowBytes), l + (2 * rowBytes), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+            Eight<TSource, TBlend, TBlack, TMask, TLock>(
+                old3, d + (3 * rowBytes), b + (3 * brushBytes), m + (3 * rowBytes), l + (3 * rowBytes), null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
         }
 
-        int uTail = u;
-        for (int r = 0; r < 8; r++)
+        // The last few columns, texel by texel.
+        for (int r = 0; r < 4; r++)
         {
-            int p0 = ((((int)(plan.Y0 + i + r)) * plan.CanvasWidth) + (int)(plan.X0 + j)) * 4;
-            byte* d = canvas + p0;
-            byte* b = brush + (((plan.BrushWidth * (i + r)) + j) * 4);
-            byte* m = mask + p0;
-            byte* l = lockMask + p0;
-            uint* texels = band + (r * wide);
-            for (byte* end = d + (wide * 4); d < end; d += 32, b += 32, m += 32, l += 32, texels += 8)
+            byte* dr = d + (r * rowBytes);
+            byte* br = b + (r * brushBytes);
+            byte* mr = m + (r * rowBytes);
+            byte* lr = l + (r * rowBytes);
+            int ur = u;
+            for (int k = wide; k < n; k++, dr += 4, br += 4, mr += 4, lr += 4)
             {
-                Eight<TSource, TBlend, TBlack, TMask, TLock>(d, b, m, l, null, Avx.LoadVector256(texels), colour, colourF, fixedAlpha);
-            }
-
-            // The last few columns, texel by texel.
-            u = uTail;
-            for (int k = wide; k < n; k++, d += 4, b += 4, m += 4, l += 4)
-            {
-                Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d, b, m, l, (byte*)(tile + (u * tw) + v + r));
-                u = u + 1 == tw ? 0 : u + 1;
+                Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, dr, br, mr, lr, (byte*)(tile + (ur * tw) + v + r));
+                ur = ur + 1 == tw ? 0 : ur + 1;
             }
         }
 
         return true;
     }
 
-    /// <summary>Where eight rows from v of tile column u start; then on to the next column, wrapping at the tile width.</summary>
+    /// <summary>Where four rows from v of tile column u start; then on to the next column, wrapping at the tile width.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe uint* NextColumn(uint* tile, ref int u, int tw, int v)
     {
@@ -183,20 +197,6 @@ internal static class BrushStamp
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe Vector256<uint> Halves(uint* low, uint* high) =>
         Avx2.InsertVector128(Sse2.LoadVector128(low).ToVector256Unsafe(), Sse2.LoadVector128(high), 1);
-
-    /// <summary>Transposes the 4 x 4 blocks in each 128-bit half of four vectors, into four rows <paramref name="stride"/> texels apart.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static unsafe void Transpose4(Vector256<uint> a, Vector256<uint> b, Vector256<uint> c, Vector256<uint> d, uint* rows, int stride)
-    {
-        Vector256<ulong> ab0 = Avx2.UnpackLow(a, b).AsUInt64();
-        Vector256<ulong> ab1 = Avx2.UnpackHigh(a, b).AsUInt64();
-        Vector256<ulong> cd0 = Avx2.UnpackLow(c, d).AsUInt64();
-        Vector256<ulong> cd1 = Avx2.UnpackHigh(c, d).AsUInt64();
-        Avx.Store(rows, Avx2.UnpackLow(ab0, cd0).AsUInt32());
-        Avx.Store(rows + stride, Avx2.UnpackHigh(ab0, cd0).AsUInt32());
-        Avx.Store(rows + (2 * stride), Avx2.UnpackLow(ab1, cd1).AsUInt32());
-        Avx.Store(rows + (3 * stride), Avx2.UnpackHigh(ab1, cd1).AsUInt32());
-    }
 
     private static unsafe void Rows<TSource, TBlend, TBlack, TMask, TLock>(ref Plan plan)
     {
@@ -212,15 +212,8 @@ internal static class BrushStamp
             fixedAlpha = Vector256.Create(plan.FixedAlpha);
         }
 
-        // Square and tall tiles are read straight from the tile, eight rows at a time where they can be.
+        // Square and tall tiles are read straight from the tile, four rows at a time where they can be.
         bool fromTile = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
-        uint[] bandTexels = [];
-        if (fromTile)
-        {
-            int needed = 8 * Math.Max(0, plan.ColTo - plan.ColFrom);
-            bandTexels = patternBand is { } held && held.Length >= needed ? held : new uint[needed];
-            patternBand = bandTexels;
-        }
 
         uint* strip = stackalloc uint[Chunk];
         byte* stripOk = stackalloc byte[Chunk];
@@ -229,13 +222,12 @@ internal static class BrushStamp
         fixed (byte* mask = plan.Mask)
         fixed (byte* lockMask = plan.Lock)
         fixed (byte* pattern = plan.Pattern)
-        fixed (uint* band = bandTexels)
         {
             for (int i = plan.RowFrom; i < plan.RowTo; i++)
             {
-                if (fromTile && Band<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, band, colour, colourF, fixedAlpha))
+                if (fromTile && Quad<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, colour, colourF, fixedAlpha))
                 {
-                    i += 7;
+                    i += 3;
                     continue;
                 }
 
@@ -303,7 +295,7 @@ internal static class BrushStamp
                         for (byte* end = d + (k * 4); dw < end; dw += 32, bw += 32, mw += 32, lw += 32, sw += 32)
                         {
                             Vector256<uint> stripTexels = typeof(TSource) == typeof(SourcePattern) ? Avx.LoadVector256((uint*)sw) : default;
-                            Eight<TSource, TBlend, TBlack, TMask, TLock>(dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha);
+                            Eight<TSource, TBlend, TBlack, TMask, TLock>(Avx.LoadVector256(dw), dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha);
                         }
                     }
 
@@ -371,10 +363,9 @@ internal static class BrushStamp
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Eight<TSource, TBlend, TBlack, TMask, TLock>(
-        byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+        Vector256<byte> old, byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
     {
         Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
-        Vector256<byte> old = Avx.LoadVector256(dst);
         Vector256<uint> texel = Avx.LoadVector256((uint*)brushTexels);
         bool tests = typeof(TBlack) == typeof(On) || typeof(TMask) == typeof(On) || typeof(TLock) == typeof(On);
 
