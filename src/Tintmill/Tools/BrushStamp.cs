@@ -223,7 +223,13 @@ internal static class BrushStamp
         fixed (byte* lockMask = plan.Lock)
         fixed (byte* pattern = plan.Pattern)
         {
-            for (int i = plan.RowFrom; i < plan.RowTo; i++)
+            int first = plan.RowFrom;
+            if (typeof(TSource) != typeof(SourcePattern) && wide)
+            {
+                first = Whole<TSource, TBlend, TBlack, TMask, TLock>(ref plan, canvas, brush, mask, lockMask, colour, colourF, fixedAlpha);
+            }
+
+            for (int i = first; i < plan.RowTo; i++)
             {
                 if (fromTile && Quad<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, colour, colourF, fixedAlpha))
                 {
@@ -314,6 +320,45 @@ internal static class BrushStamp
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The rows whose brush texels are all present, for a source read straight from the brush or a constant colour:
+    /// every row has the same span, so the pointers step on row by row. Returns the first row left undrawn.
+    /// </summary>
+    private static unsafe int Whole<TSource, TBlend, TBlack, TMask, TLock>(
+        ref Plan plan, byte* canvas, byte* brush, byte* mask, byte* lockMask, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+    {
+        int j = plan.ColFrom;
+        long full = Math.Min(plan.TexelCount / plan.BrushWidth, plan.RowTo);
+        int to = (int)Math.Max(full, plan.RowFrom);
+        int n = plan.ColTo - j;
+        int wideBytes = (n & ~7) * 4;
+        int rowBytes = plan.CanvasWidth * 4;
+        int brushBytes = plan.BrushWidth * 4;
+        int p0 = ((((int)(plan.Y0 + plan.RowFrom)) * plan.CanvasWidth) + (int)(plan.X0 + j)) * 4;
+        byte* d = canvas + p0;
+        byte* b = brush + (((plan.BrushWidth * plan.RowFrom) + j) * 4);
+        byte* m = mask + p0;
+        byte* l = lockMask + p0;
+        for (int i = plan.RowFrom; i < to; i++, d += rowBytes, b += brushBytes, m += rowBytes, l += rowBytes)
+        {
+            byte* dw = d;
+            byte* bw = b;
+            byte* mw = m;
+            byte* lw = l;
+            for (byte* end = d + wideBytes; dw < end; dw += 32, bw += 32, mw += 32, lw += 32)
+            {
+                Eight<TSource, TBlend, TBlack, TMask, TLock>(Avx.LoadVector256(dw), dw, bw, mw, lw, bw, default, colour, colourF, fixedAlpha);
+            }
+
+            for (int o = wideBytes; o < n * 4; o += 4)
+            {
+                Pixel<TSource, TBlend, TBlack, TMask, TLock>(ref plan, d + o, b + o, m + o, l + o, b + o);
+            }
+        }
+
+        return to;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
