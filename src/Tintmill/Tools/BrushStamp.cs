@@ -93,9 +93,8 @@ internal static class BrushStamp
     /// edge; those rows go the general way.
     /// </summary>
     private static unsafe bool Quad<TSource, TBlend, TBlack, TMask, TLock>(
-        ref Plan plan, int i, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+        ref Plan plan, int i, int v, byte* canvas, byte* brush, byte* mask, byte* lockMask, uint* tile, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
     {
-        int v = FloorMod((int)(plan.Y0 + i), plan.TileHeight);
         if (i + 4 > plan.RowTo || v + 4 > plan.TileHeight || plan.TexelCount - ((long)plan.BrushWidth * (i + 3)) < plan.ColTo)
         {
             return false;
@@ -105,9 +104,15 @@ internal static class BrushStamp
         int j = plan.ColFrom;
         int n = plan.ColTo - j;
         int wide = n & ~7;
-        int u = FloorMod((int)(plan.X0 + j), tw);
-        int rowBytes = plan.CanvasWidth * 4;
-        int brushBytes = plan.BrushWidth * 4;
+        int u = plan.TileColumn;
+
+        // Offsets as native integers, so that the loads below take them straight into their addresses.
+        nint column = tw;
+        nint column3 = 3 * column;
+        nint row = plan.CanvasWidth * 4;
+        nint row3 = 3 * row;
+        nint brushRow = plan.BrushWidth * 4;
+        nint brushRow3 = 3 * brushRow;
         int p0 = ((((int)(plan.Y0 + i)) * plan.CanvasWidth) + (int)(plan.X0 + j)) * 4;
         byte* d = canvas + p0;
         byte* b = brush + (((plan.BrushWidth * i) + j) * 4);
@@ -115,37 +120,31 @@ internal static class BrushStamp
         byte* l = lockMask + p0;
         for (byte* end = d + (wide * 4); d < end; d += 32, b += 32, m += 32, l += 32)
         {
-            uint* u0, u1, u2, u3, u4, u5, u6, u7;
+            Vector256<uint> c04, c15, c26, c37;
             if (u + 8 <= tw)
             {
-                // No wrap inside the square: the column addresses do not wait on one another.
-                u0 = tile + (u * tw) + v;
-                u1 = u0 + tw;
-                u2 = u1 + tw;
-                u3 = u2 + tw;
-                u4 = u3 + tw;
-                u5 = u4 + tw;
-                u6 = u5 + tw;
-                u7 = u6 + tw;
+                // No wrap inside the square: eight columns one after another.
+                uint* first = tile + (u * tw) + v;
+                uint* fifth = first + (4 * column);
+                c04 = Halves(first, fifth);
+                c15 = Halves(first + column, fifth + column);
+                c26 = Halves(first + (2 * column), fifth + (2 * column));
+                c37 = Halves(first + column3, fifth + column3);
                 u = u + 8 == tw ? 0 : u + 8;
             }
             else
             {
-                u0 = NextColumn(tile, ref u, tw, v);
-                u1 = NextColumn(tile, ref u, tw, v);
-                u2 = NextColumn(tile, ref u, tw, v);
-                u3 = NextColumn(tile, ref u, tw, v);
-                u4 = NextColumn(tile, ref u, tw, v);
-                u5 = NextColumn(tile, ref u, tw, v);
-                u6 = NextColumn(tile, ref u, tw, v);
-                u7 = NextColumn(tile, ref u, tw, v);
+                uint* u0 = NextColumn(tile, ref u, tw, v);
+                uint* u1 = NextColumn(tile, ref u, tw, v);
+                uint* u2 = NextColumn(tile, ref u, tw, v);
+                uint* u3 = NextColumn(tile, ref u, tw, v);
+                c04 = Halves(u0, NextColumn(tile, ref u, tw, v));
+                c15 = Halves(u1, NextColumn(tile, ref u, tw, v));
+                c26 = Halves(u2, NextColumn(tile, ref u, tw, v));
+                c37 = Halves(u3, NextColumn(tile, ref u, tw, v));
             }
 
             // The low halves hold four rows of the first four columns, the high halves of the next four.
-            Vector256<uint> c04 = Halves(u0, u4);
-            Vector256<uint> c15 = Halves(u1, u5);
-            Vector256<uint> c26 = Halves(u2, u6);
-            Vector256<uint> c37 = Halves(u3, u7);
             Vector256<ulong> ab0 = Avx2.UnpackLow(c04, c15).AsUInt64();
             Vector256<ulong> ab1 = Avx2.UnpackHigh(c04, c15).AsUInt64();
             Vector256<ulong> cd0 = Avx2.UnpackLow(c26, c37).AsUInt64();
@@ -154,26 +153,26 @@ internal static class BrushStamp
             // All four canvas rows are read before any is written: the rows lie a multiple of 4 KiB apart, and a
             // read that follows a write at the same place in another 4 KiB page is held back as a possible overlap.
             Vector256<byte> old0 = Avx.LoadVector256(d);
-            Vector256<byte> old1 = Avx.LoadVector256(d + rowBytes);
-            Vector256<byte> old2 = Avx.LoadVector256(d + (2 * rowBytes));
-            Vector256<byte> old3 = Avx.LoadVector256(d + (3 * rowBytes));
+            Vector256<byte> old1 = Avx.LoadVector256(d + row);
+            Vector256<byte> old2 = Avx.LoadVector256(d + (2 * row));
+            Vector256<byte> old3 = Avx.LoadVector256(d + row3);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
                 old0, d, b, m, l, null, Avx2.UnpackLow(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old1, d + rowBytes, b + brushBytes, m + rowBytes, l + rowBytes, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
+                old1, d + row, b + brushRow, m + row, l + row, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old2, d + (2 * rowBytes), b + (2 * brushBytes), m + (2 * rowBytes), l + (2 * rowBytes), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+                old2, d + (2 * row), b + (2 * brushRow), m + (2 * row), l + (2 * row), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old3, d + (3 * rowBytes), b + (3 * brushBytes), m + (3 * rowBytes), l + (3 * rowBytes), null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+                old3, d + row3, b + brushRow3, m + row3, l + row3, null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
         }
 
         // The last few columns, texel by texel.
         for (int r = 0; r < 4; r++)
         {
-            byte* dr = d + (r * rowBytes);
-            byte* br = b + (r * brushBytes);
-            byte* mr = m + (r * rowBytes);
-            byte* lr = l + (r * rowBytes);
+            byte* dr = d + (r * row);
+            byte* br = b + (r * brushRow);
+            byte* mr = m + (r * row);
+            byte* lr = l + (r * row);
             int ur = u;
             for (int k = wide; k < n; k++, dr += 4, br += 4, mr += 4, lr += 4)
             {
@@ -229,11 +228,15 @@ internal static class BrushStamp
                 first = Whole<TSource, TBlend, TBlack, TMask, TLock>(ref plan, canvas, brush, mask, lockMask, colour, colourF, fixedAlpha);
             }
 
-            for (int i = first; i < plan.RowTo; i++)
+            // The tile row under stamp row i, stepped on with the rows rather than worked out for each.
+            int v = plan.TileRow;
+            for (int i = first; i < plan.RowTo; i++, v = v + 1 == plan.TileHeight ? 0 : v + 1)
             {
-                if (fromTile && Quad<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, canvas, brush, mask, lockMask, (uint*)pattern, colour, colourF, fixedAlpha))
+                if (fromTile && Quad<TSource, TBlend, TBlack, TMask, TLock>(ref plan, i, v, canvas, brush, mask, lockMask, (uint*)pattern, colour, colourF, fixedAlpha))
                 {
+                    // Quad only runs where the four rows stay inside the tile, so v + 4 needs no wrap.
                     i += 3;
+                    v += 3;
                     continue;
                 }
 
@@ -255,8 +258,8 @@ internal static class BrushStamp
                 int u = 0;
                 if (typeof(TSource) == typeof(SourcePattern))
                 {
-                    tileRow = FloorMod(cy, plan.TileHeight);
-                    u = FloorMod((int)(plan.X0 + j), plan.TileWidth);
+                    tileRow = v;
+                    u = plan.TileColumn;
                 }
 
                 while (j < jTo)
@@ -441,7 +444,9 @@ internal static class BrushStamp
         }
 
         Vector256<uint> write = WriteMask<TBlack, TMask, TLock>(old, texel, maskPixels, lockCells);
-        if (write == Vector256<uint>.Zero)
+        // A copy costs less than the branch would where the brush edge makes it hard to foresee; a group with
+        // nothing to paint stores its own bytes back.
+        if (typeof(TBlend) != typeof(BlendCopy) && write == Vector256<uint>.Zero)
         {
             return;
         }
@@ -565,6 +570,8 @@ internal static class BrushStamp
         public int TileHeight;
         public int PatternLength;
         public bool TileFits;
+        public int TileColumn;
+        public int TileRow;
 
         public bool Prepare(int px, int py, Tintmill engine)
         {
@@ -621,6 +628,10 @@ internal static class BrushStamp
                 }
 
                 PatternLength = Pattern.Length;
+
+                // The tile is anchored at canvas (0, 0): the cell under the stamp's first drawn pixel.
+                TileColumn = FloorMod((int)(X0 + ColFrom), TileWidth);
+                TileRow = FloorMod((int)(Y0 + RowFrom), TileHeight);
 
                 // A tile at least as tall as it is wide never indexes past its own cells: no wrap needed.
                 long last = (TileHeight - 1 + ((long)(TileWidth - 1) * TileWidth)) * 4;
