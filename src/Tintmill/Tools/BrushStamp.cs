@@ -150,20 +150,21 @@ internal static class BrushStamp
             Vector256<ulong> cd0 = Avx2.UnpackLow(c26, c37).AsUInt64();
             Vector256<ulong> cd1 = Avx2.UnpackHigh(c26, c37).AsUInt64();
 
-            // All four canvas rows are read before any is written: the rows lie a multiple of 4 KiB apart, and a
-            // read that follows a write at the same place in another 4 KiB page is held back as a possible overlap.
+            // The copy reads all four canvas rows before it writes any, which measured a little faster; the blends
+            // read each row as they come to it, as holding the four rows as well leaves them short of registers.
+            bool ahead = typeof(TBlend) == typeof(BlendCopy);
             Vector256<byte> old0 = Avx.LoadVector256(d);
-            Vector256<byte> old1 = Avx.LoadVector256(d + row);
-            Vector256<byte> old2 = Avx.LoadVector256(d + (2 * row));
-            Vector256<byte> old3 = Avx.LoadVector256(d + row3);
+            Vector256<byte> old1 = ahead ? Avx.LoadVector256(d + row) : default;
+            Vector256<byte> old2 = ahead ? Avx.LoadVector256(d + (2 * row)) : default;
+            Vector256<byte> old3 = ahead ? Avx.LoadVector256(d + row3) : default;
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
                 old0, d, b, m, l, null, Avx2.UnpackLow(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old1, d + row, b + brushRow, m + row, l + row, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
+                ahead ? old1 : Avx.LoadVector256(d + row), d + row, b + brushRow, m + row, l + row, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old2, d + (2 * row), b + (2 * brushRow), m + (2 * row), l + (2 * row), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+                ahead ? old2 : Avx.LoadVector256(d + (2 * row)), d + (2 * row), b + (2 * brushRow), m + (2 * row), l + (2 * row), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old3, d + row3, b + brushRow3, m + row3, l + row3, null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+                ahead ? old3 : Avx.LoadVector256(d + row3), d + row3, b + brushRow3, m + row3, l + row3, null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
         }
 
         // The last few columns, texel by texel.
