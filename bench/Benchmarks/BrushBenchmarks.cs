@@ -9,9 +9,12 @@ namespace Meadow.Benchmarks;
 
 /// <summary>
 /// One 64 × 64 stamp in every brush mode, blended and not, against copying the same 16 KiB into the canvas row
-/// by row; and the two line tools across 1000 pixels. The canvas is the app's 1024 × 1024.
+/// by row; and the two line tools across 1000 pixels. The canvas is the app's 1024 × 1024. The shared machines
+/// these run on slow down for seconds at a time, which lifts a mean far more than the median or the minimum.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
+[MinColumn]
 public class BrushBenchmarks
 {
     private const int Size = 1024;
