@@ -83,6 +83,15 @@ internal static class BrushBlend
         Vector256<sbyte> exact = Avx2.PackSignedSaturate(
             Vector256.Equals(Avx2.MultiplyLow(q0, k) + one16, n0.AsInt16()),
             Vector256.Equals(Avx2.MultiplyLow(q1, k) + one16, n1.AsInt16()));
+        Vector256<sbyte> candidates = exact & falling & inBand.AsSByte();
+
+        // Exact quotients are rare where the canvas still differs from the source: most runs that reach here
+        // have none, and leave by a branch that is easy to foresee.
+        if (candidates == Vector256<sbyte>.Zero)
+        {
+            lowered = Vector256<byte>.Zero;
+            return q;
+        }
 
         // On a falling exact channel with A ≥ 128, w − 1 < t and w − 1 ≤ q − 1, so the two conditions say that
         // t, w − 1 and q − 1 share their top bit: w − 1 and the larger of the others do, (w − 1) ^ max ≤ w − 1
@@ -93,7 +102,7 @@ internal static class BrushBlend
         Vector256<byte> leftLess = qLess - src;
         Vector256<byte> apart = leftLess ^ Vector256.Max(fall, qLess);
         Vector256<byte> sameTop = Vector256.Equals(Vector256.Min(apart, leftLess), apart);
-        lowered = (exact & falling & inBand.AsSByte()).AsByte() & sameTop;
+        lowered = candidates.AsByte() & sameTop;
         return q + lowered;
     }
 
