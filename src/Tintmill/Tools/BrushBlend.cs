@@ -40,27 +40,37 @@ internal static class BrushBlend
     /// that came out one below the quotient.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, out Vector256<byte> lowered)
+    public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, out Vector256<byte> lowered) =>
+        Eight(old, src, texel, Vector256.Create((byte)0x80), Vector256.Create((ushort)0x00FF).AsByte(), Vector256.Create((short)((128 * 255) + 1)), Vector256.Create((ushort)257), out lowered);
+
+    /// <summary>
+    /// <see cref="Eight(Vector256{byte}, Vector256{byte}, Vector256{uint}, out Vector256{byte})"/> with the
+    /// constants made by the caller. A loop with registers to spare keeps them there when they are made outside
+    /// it; a loop short of registers does better with the overload above, which reloads them as it goes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, Constants constants, out Vector256<byte> lowered) =>
+        Eight(old, src, texel, constants.Centre, constants.Complement, constants.BiasPlusOne, constants.Divisor, out lowered);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<byte> Eight(
+        Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, Vector256<byte> centre, Vector256<byte> complement, Vector256<short> biasPlusOne, Vector256<ushort> m, out Vector256<byte> lowered)
     {
         // 255d + A(s − d) = (255 − A)(d − 128) + A(s − 128) + 128·255: one multiply-add of unsigned weights
         // and signed, re-centred channels, which stays inside 16 bits. The byte unpacks keep 128-bit lanes,
         // so the low half holds pixels 0 1 4 5 and the high half 2 3 6 7, which the final pack undoes.
-        Vector256<byte> centre = Vector256.Create((byte)0x80);
         Vector256<sbyte> d = (old ^ centre).AsSByte();
         Vector256<sbyte> s = (src ^ centre).AsSByte();
         Vector256<sbyte> pairsLow = Avx2.UnpackLow(d, s);
         Vector256<sbyte> pairsHigh = Avx2.UnpackHigh(d, s);
-        Vector256<byte> complement = Vector256.Create((ushort)0x00FF).AsByte();
         Vector256<byte> weightsLow = Avx2.Shuffle(texel.AsByte(), Vector256.Create(
             (byte)3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7, 3, 3, 3, 3, 3, 3, 3, 3, 7, 7, 7, 7, 7, 7, 7, 7)) ^ complement;
         Vector256<byte> weightsHigh = Avx2.Shuffle(texel.AsByte(), Vector256.Create(
             (byte)11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15, 11, 11, 11, 11, 11, 11, 11, 11, 15, 15, 15, 15, 15, 15, 15, 15)) ^ complement;
         // ⌊n / 255⌋ = ⌊(n + 1)·257 / 65536⌋ for every n below 65535: the + 1 rides on the bias, and the division is
         // one high multiply.
-        Vector256<short> biasPlusOne = Vector256.Create((short)((128 * 255) + 1));
         Vector256<ushort> n0 = (Avx2.MultiplyAddAdjacent(weightsLow, pairsLow) + biasPlusOne).AsUInt16();
         Vector256<ushort> n1 = (Avx2.MultiplyAddAdjacent(weightsHigh, pairsHigh) + biasPlusOne).AsUInt16();
-        Vector256<ushort> m = Vector256.Create((ushort)257);
         Vector256<short> q0 = Avx2.MultiplyHigh(n0, m).AsInt16();
         Vector256<short> q1 = Avx2.MultiplyHigh(n1, m).AsInt16();
         Vector256<byte> q = Avx2.PackUnsignedSaturate(q0, q1);
@@ -104,6 +114,30 @@ internal static class BrushBlend
         Vector256<byte> sameTop = Vector256.Equals(Vector256.Min(apart, leftLess), apart);
         lowered = candidates.AsByte() & sameTop;
         return q + lowered;
+    }
+
+    /// <summary>
+    /// The vectors <see cref="Eight"/> uses most, made once by the caller outside its loop. The JIT keeps a struct
+    /// of four vectors in registers; with more fields it went to memory, and constants made inside the loop were
+    /// reloaded for every eight pixels.
+    /// </summary>
+    public readonly struct Constants
+    {
+        public readonly Vector256<byte> Centre;
+        public readonly Vector256<byte> Complement;
+        public readonly Vector256<short> BiasPlusOne;
+        public readonly Vector256<ushort> Divisor;
+
+        private Constants(Vector256<byte> centre, Vector256<byte> complement, Vector256<short> biasPlusOne, Vector256<ushort> divisor)
+        {
+            Centre = centre;
+            Complement = complement;
+            BiasPlusOne = biasPlusOne;
+            Divisor = divisor;
+        }
+
+        public static Constants Create() => new(
+            Vector256.Create((byte)0x80), Vector256.Create((ushort)0x00FF).AsByte(), Vector256.Create((short)((128 * 255) + 1)), Vector256.Create((ushort)257));
     }
 
     /// <summary>

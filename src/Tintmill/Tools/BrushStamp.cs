@@ -158,13 +158,13 @@ internal static class BrushStamp
             Vector256<byte> old2 = ahead ? Avx.LoadVector256(d + (2 * row)) : default;
             Vector256<byte> old3 = ahead ? Avx.LoadVector256(d + row3) : default;
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                old0, d, b, m, l, null, Avx2.UnpackLow(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
+                old0, d, b, m, l, null, Avx2.UnpackLow(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha, default, reloadConstants: true);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                ahead ? old1 : Avx.LoadVector256(d + row), d + row, b + brushRow, m + row, l + row, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha);
+                ahead ? old1 : Avx.LoadVector256(d + row), d + row, b + brushRow, m + row, l + row, null, Avx2.UnpackHigh(ab0, cd0).AsUInt32(), colour, colourF, fixedAlpha, default, reloadConstants: true);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                ahead ? old2 : Avx.LoadVector256(d + (2 * row)), d + (2 * row), b + (2 * brushRow), m + (2 * row), l + (2 * row), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+                ahead ? old2 : Avx.LoadVector256(d + (2 * row)), d + (2 * row), b + (2 * brushRow), m + (2 * row), l + (2 * row), null, Avx2.UnpackLow(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha, default, reloadConstants: true);
             Eight<TSource, TBlend, TBlack, TMask, TLock>(
-                ahead ? old3 : Avx.LoadVector256(d + row3), d + row3, b + brushRow3, m + row3, l + row3, null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha);
+                ahead ? old3 : Avx.LoadVector256(d + row3), d + row3, b + brushRow3, m + row3, l + row3, null, Avx2.UnpackHigh(ab1, cd1).AsUInt32(), colour, colourF, fixedAlpha, default, reloadConstants: true);
         }
 
         // The last few columns, texel by texel.
@@ -212,6 +212,10 @@ internal static class BrushStamp
             fixedAlpha = Vector256.Create(plan.FixedAlpha);
         }
 
+        // Made here, outside the loops, so that the JIT keeps them in registers rather than reloading them for
+        // every eight pixels.
+        BrushBlend.Constants blend = BrushBlend.Constants.Create();
+
         // Square and tall tiles are read straight from the tile, four rows at a time where they can be.
         bool fromTile = typeof(TSource) == typeof(SourcePattern) && wide && plan.TileFits;
 
@@ -226,7 +230,7 @@ internal static class BrushStamp
             int first = plan.RowFrom;
             if (typeof(TSource) != typeof(SourcePattern) && wide)
             {
-                first = Whole<TSource, TBlend, TBlack, TMask, TLock>(ref plan, canvas, brush, mask, lockMask, colour, colourF, fixedAlpha);
+                first = Whole<TSource, TBlend, TBlack, TMask, TLock>(ref plan, canvas, brush, mask, lockMask, colour, colourF, fixedAlpha, blend);
             }
 
             // The tile row under stamp row i, stepped on with the rows rather than worked out for each.
@@ -305,7 +309,7 @@ internal static class BrushStamp
                         for (byte* end = d + (k * 4); dw < end; dw += 32, bw += 32, mw += 32, lw += 32, sw += 32)
                         {
                             Vector256<uint> stripTexels = typeof(TSource) == typeof(SourcePattern) ? Avx.LoadVector256((uint*)sw) : default;
-                            Eight<TSource, TBlend, TBlack, TMask, TLock>(Avx.LoadVector256(dw), dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha);
+                            Eight<TSource, TBlend, TBlack, TMask, TLock>(Avx.LoadVector256(dw), dw, bw, mw, lw, sw, stripTexels, colour, colourF, fixedAlpha, blend);
                         }
                     }
 
@@ -331,7 +335,7 @@ internal static class BrushStamp
     /// every row has the same span, so the pointers step on row by row. Returns the first row left undrawn.
     /// </summary>
     private static unsafe int Whole<TSource, TBlend, TBlack, TMask, TLock>(
-        ref Plan plan, byte* canvas, byte* brush, byte* mask, byte* lockMask, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+        ref Plan plan, byte* canvas, byte* brush, byte* mask, byte* lockMask, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha, BrushBlend.Constants blend)
     {
         int j = plan.ColFrom;
         long full = Math.Min(plan.TexelCount / plan.BrushWidth, plan.RowTo);
@@ -353,7 +357,7 @@ internal static class BrushStamp
             byte* lw = l;
             for (byte* end = d + wideBytes; dw < end; dw += 32, bw += 32, mw += 32, lw += 32)
             {
-                Eight<TSource, TBlend, TBlack, TMask, TLock>(Avx.LoadVector256(dw), dw, bw, mw, lw, bw, default, colour, colourF, fixedAlpha);
+                Eight<TSource, TBlend, TBlack, TMask, TLock>(Avx.LoadVector256(dw), dw, bw, mw, lw, bw, default, colour, colourF, fixedAlpha, blend);
             }
 
             for (int o = wideBytes; o < n * 4; o += 4)
@@ -412,7 +416,7 @@ internal static class BrushStamp
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static unsafe void Eight<TSource, TBlend, TBlack, TMask, TLock>(
-        Vector256<byte> old, byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha)
+        Vector256<byte> old, byte* dst, byte* brushTexels, byte* maskPixels, byte* lockCells, byte* source, Vector256<uint> patternTexels, Vector256<uint> colour, Vector256<float> colourF, Vector256<float> fixedAlpha, BrushBlend.Constants blend, bool reloadConstants = false)
     {
         Vector256<uint> alphaBits = Vector256.Create(0xFF000000u);
         Vector256<uint> texel = Avx.LoadVector256((uint*)brushTexels);
@@ -439,7 +443,10 @@ internal static class BrushStamp
             Vector256<byte> src = typeof(TSource) == typeof(SourceColour) ? colour.AsByte()
                 : typeof(TSource) == typeof(SourceTexel) ? texel.AsByte()
                 : patternTexels.AsByte();
-            Vector256<byte> blended = BrushBlend.Eight(old, src, texel, out _);
+            // The pattern squares hold the tile rows as well and leave the constants to the blend; see BrushBlend.Eight.
+            Vector256<byte> blended = reloadConstants
+                ? BrushBlend.Eight(old, src, texel, out _)
+                : BrushBlend.Eight(old, src, texel, blend, out _);
             Avx.Store(dst, tests ? Vector256.ConditionalSelect(painted.AsByte(), blended, old) : blended);
             return;
         }
