@@ -24,6 +24,12 @@ internal static class BrushBlend
     private const int LowestLoweredAlpha = 129;
     private const int HighestLoweredAlpha = 165;
 
+    // The blend's four lane constants, written once for both ways of handing them over.
+    private const byte CentreByte = 0x80;
+    private const ushort LowByte = 0x00FF;
+    private const short Bias = (128 * 255) + 1;
+    private const ushort DivisorWord = 257;
+
     /// <summary>The float blend's byte from integers; <paramref name="lowered"/> when it is one below the quotient.</summary>
     public static int Quotient(int dst, int src, int alphaByte, out bool lowered)
     {
@@ -41,7 +47,7 @@ internal static class BrushBlend
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector256<byte> Eight(Vector256<byte> old, Vector256<byte> src, Vector256<uint> texel, out Vector256<byte> lowered) =>
-        Eight(old, src, texel, Vector256.Create((byte)0x80), Vector256.Create((ushort)0x00FF).AsByte(), Vector256.Create((short)((128 * 255) + 1)), Vector256.Create((ushort)257), out lowered);
+        Eight(old, src, texel, Vector256.Create(CentreByte), Vector256.Create(LowByte).AsByte(), Vector256.Create(Bias), Vector256.Create(DivisorWord), out lowered);
 
     /// <summary>
     /// <see cref="Eight(Vector256{byte}, Vector256{byte}, Vector256{uint}, out Vector256{byte})"/> with the
@@ -137,7 +143,7 @@ internal static class BrushBlend
         }
 
         public static Constants Create() => new(
-            Vector256.Create((byte)0x80), Vector256.Create((ushort)0x00FF).AsByte(), Vector256.Create((short)((128 * 255) + 1)), Vector256.Create((ushort)257));
+            Vector256.Create(CentreByte), Vector256.Create(LowByte).AsByte(), Vector256.Create(Bias), Vector256.Create(DivisorWord));
     }
 
     /// <summary>
