@@ -5,7 +5,7 @@ using Meadow.ContentGen.Stickers;
 
 namespace Meadow.ContentGen;
 
-/// <summary>The non-picture assets: stickers, brushes, palettes, icons and sounds.</summary>
+/// <summary>The non-picture assets: stickers, brushes, palettes, icons, screen art, fonts and sounds.</summary>
 public static class Content
 {
     public const int StickerSize = 256;
@@ -32,6 +32,12 @@ public static class Content
         {
             string n = name;
             yield return () => Generator.WritePng(outDir, $"icons/{n}.png", Icons.Render(n, IconSize));
+        }
+
+        foreach (string file in Fonts.Files)
+        {
+            string f = file;
+            yield return () => Generator.WriteBytes(outDir, $"{Fonts.Folder}/{f}", Fonts.Read(f));
         }
 
         foreach ((string name, Func<short[]> make) in Sounds.All)
