@@ -34,6 +34,13 @@ public static class Content
             yield return () => Generator.WritePng(outDir, $"icons/{n}.png", Icons.Render(n, IconSize));
         }
 
+        foreach (UiSprite sprite in Ui.All)
+        {
+            UiSprite sp = sprite;
+            yield return () => Generator.WritePng(outDir, $"ui/{sp.Name}.png", Ui.Checked(sp));
+        }
+
+        yield return () => Generator.WriteText(outDir, "ui/sprites.json", Ui.SpritesJson());
         foreach (string file in Fonts.Files)
         {
             string f = file;
