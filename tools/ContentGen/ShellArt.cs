@@ -293,7 +293,7 @@ public static class ShellArt
                 break;
         }
 
-        return RenderRect(d, 384, 480, 4, 9);
+        return RenderRect(d, 384, 480, 4, 5.5f);
     }
 
     private static void MagicScene(Drawing d, Vector2 c)
@@ -301,7 +301,8 @@ public static class ShellArt
         (float dx, float dy, float r)[] stars = [(-220, -220, 26), (-120, -250, 14), (200, -230, 20), (240, -120, 12), (-250, 40, 16), (230, 200, 22), (-200, 230, 14), (60, 250, 12)];
         foreach ((float dx, float dy, float r) in stars)
         {
-            d.Region(Yellow, SoftStar(c.X + dx, c.Y + dy, r * 1.6f, r * 0.7f, 5));
+            // Small stars without outlines, which would swallow them.
+            d.Paint(Yellow, SoftStar(c.X + dx, c.Y + dy, r * 1.7f, r * 0.8f, 5));
         }
 
         // A picture whose outline is hidden: only a dotted ring of it shows.
@@ -319,7 +320,7 @@ public static class ShellArt
         d.Paint(Rgba.Hex(0xFFF1B5), SoftStar(b.X + 10, b.Y - 34, 34, 15, 5, -MathF.PI / 2 - 0.2f));
         foreach ((float dx, float dy, float r) in new[] { (120f, -120f, 30f), (160f, 10f, 22f), (-20f, -140f, 20f) })
         {
-            d.Region(White, Star(b.X + dx, b.Y + dy, r, r * 0.3f, 4));
+            d.Paint(White, Star(b.X + dx, b.Y + dy, r * 1.4f, r * 0.4f, 4));
         }
     }
 
@@ -345,11 +346,12 @@ public static class ShellArt
 
     private static readonly int[] TilePicture = [0, 0, 0, 0, 0];
     private static readonly Rgba[] TileColours = [Coral, Green, Orange, Blue, Violet];
+    private static readonly Rgba[] TileGrounds = [Rgba.Hex(0xFFF0EE), Rgba.Hex(0xEEF9EA), Rgba.Hex(0xE3F3FF), Rgba.Hex(0xFFF8E1), Rgba.Hex(0xE9E4FF)];
 
     private static Image CategoryTile(int category)
     {
         const int size = 256, inset = 22;
-        Image picture = Render.Colour(Generator.Categories[category].Make(TilePicture[category]), (size - 2 * inset) * 4, 9 * 4)
+        Image picture = Render.Colour(Generator.Categories[category].Make(TilePicture[category]), (size - 2 * inset) * 4, 3.5f * 4)
             .Downsample(4);
         // Round the picture's corners to sit in the frame.
         Func<float, float, float> window = Canvas.RoundRect(0, 0, picture.Width, picture.Height, 26);
@@ -367,7 +369,7 @@ public static class ShellArt
             .Fill(Canvas.RoundRect(4, 4, size - 4, size - 8, 40), Rgba.Ink)
             .Fill(Canvas.RoundRect(8, 8, size - 8, size - 12, 36), TileColours[category])
             .Fill(Canvas.RoundRect(inset - 3, inset - 3, size - inset + 3, size - inset + 3 - 4, 29), Rgba.Ink)
-            .Fill(Canvas.RoundRect(inset, inset, size - inset, size - inset - 4, 26), White)
+            .Fill(Canvas.RoundRect(inset, inset, size - inset, size - inset - 4, 26), TileGrounds[category])
             .Draw(picture, inset, inset - 2)
             .ToImage();
     }

@@ -23,13 +23,13 @@ public sealed record UiSprite(string Name, int Width, int Height, SliceBorder Bo
 public static class Ui
 {
     private static readonly Rgba White = Rgba.White, Ink = Rgba.Ink;
-    private static readonly Rgba Lip = new(200, 200, 206), Rim = new(222, 222, 228), Inset = new(236, 236, 240), Deep = new(210, 210, 218);
+    private static readonly Rgba Lip = new(200, 200, 200), Rim = new(224, 224, 224), Inset = new(238, 238, 238), Deep = new(212, 212, 212);
     private static readonly Rgba Gold = Rgba.Hex(0xFFC93C), GoldDark = Rgba.Hex(0xE39B1B), Green = Rgba.Hex(0x43B75F), Red = Rgba.Hex(0xE8434B);
 
     public static readonly UiSprite[] Sprites =
     [
         new("panel", 128, 128, new(44, 44, 44, 48), Panel),
-        new("button", 128, 128, new(46, 44, 46, 56), Button),
+        new("button", 128, 128, new(40, 46, 40, 48), Button),
         new("button-round", 128, 128, SliceBorder.None, RoundButton),
         new("popup-panel", 256, 256, new(72, 72, 72, 80), PopupPanel),
         new("text-bg", 96, 96, new(32, 36, 32, 32), TextBackground),
@@ -38,7 +38,7 @@ public static class Ui
         new("shade-tick", 64, 64, SliceBorder.None, ShadeTick),
         new("lock-shade", 128, 128, SliceBorder.None, () => LockOverlay(round: true)),
         new("lock-sticker", 128, 128, SliceBorder.None, () => LockOverlay(round: false)),
-        new("slider-track", 128, 48, new(16, 20, 16, 20), SliderTrack),
+        new("slider-track", 128, 48, new(16, 24, 16, 20), SliderTrack),
         new("slider-fill", 128, 48, new(16, 20, 16, 24), SliderFill),
         new("slider-knob", 64, 64, SliceBorder.None, SliderKnob),
         new("busy", 128, 128, SliceBorder.None, Busy),
@@ -85,9 +85,9 @@ public static class Ui
         .ToImage();
 
     private static Image Button() => new Canvas(128, 128)
-        .Shadow(RoundRect(8, 14, 120, 124, 40), 6, 0.2f)
-        .Fill(RoundRect(6, 12, 122, 120, 40), Lip)
-        .Fill(RoundRect(6, 4, 122, 112, 40), White)
+        .Shadow(RoundRect(8, 14, 120, 124, 32), 6, 0.2f)
+        .Fill(RoundRect(6, 12, 122, 120, 32), Lip)
+        .Fill(RoundRect(6, 4, 122, 112, 32), White)
         .ToImage();
 
     private static Image RoundButton() => new Canvas(128, 128)
@@ -97,9 +97,9 @@ public static class Ui
         .ToImage();
 
     private static Image PopupPanel() => new Canvas(256, 256)
-        .Shadow(RoundRect(14, 20, 242, 250, 60), 12, 0.28f)
-        .Fill(RoundRect(10, 8, 246, 240, 60), Rim)
-        .Fill(RoundRect(18, 16, 238, 232, 52), White)
+        .Shadow(RoundRect(14, 20, 242, 250, 52), 12, 0.28f)
+        .Fill(RoundRect(10, 8, 246, 240, 56), Rim)
+        .Fill(RoundRect(18, 16, 238, 232, 48), White)
         .ToImage();
 
     private static Image TextBackground() => new Canvas(96, 96)
@@ -110,7 +110,7 @@ public static class Ui
     private static Image ShadeSwatch() => new Canvas(128, 128)
         .Fill(Circle(64, 67, 56), Lip)
         .Fill(Circle(64, 61, 56), White)
-        .Fill(Ring(64, 61, 55, 2), new Rgba(150, 150, 160), 0.6f)
+        .Fill(Ring(64, 61, 55, 2), new Rgba(150, 150, 150), 0.6f)
         .ToImage();
 
     private static Image ShadeRing() => new Canvas(128, 128)
