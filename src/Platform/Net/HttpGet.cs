@@ -100,8 +100,8 @@ public sealed class HttpGet : IHttpGet, IDisposable
         this.options = options;
         var handler = new SocketsHttpHandler
         {
-            AllowAutoRedirect = options.MaxRedirects > 0,
-            MaxAutomaticRedirections = Math.Max(1, options.MaxRedirects),
+            // Followed here, so each new address passes the same check as the first.
+            AllowAutoRedirect = false,
             AutomaticDecompression = DecompressionMethods.All,
             ConnectTimeout = options.Timeout,
             UseCookies = false,
@@ -203,11 +203,11 @@ public sealed class HttpGet : IHttpGet, IDisposable
         int status = 0;
         try
         {
-            using HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+            using HttpResponseMessage response = await Follow(uri, timeout.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
             if (status is >= 300 and < 400)
             {
-                return (HttpOutcome.Redirect, status, $"still redirected after {options.MaxRedirects} redirects, or to an address not followed", null);
+                return (HttpOutcome.Redirect, status, $"still redirected after {options.MaxRedirects} redirects, or to an address that is not http or https", null);
             }
 
             if (!response.IsSuccessStatusCode)
@@ -248,6 +248,26 @@ public sealed class HttpGet : IHttpGet, IDisposable
         catch (IOException e)
         {
             return (HttpOutcome.NetworkError, status, e.Message, null);
+        }
+    }
+
+    // The answer after at most MaxRedirects redirects to http or https addresses; a 3xx answer otherwise.
+    private async Task<HttpResponseMessage> Follow(Uri uri, CancellationToken token)
+    {
+        for (int redirects = 0; ; redirects++)
+        {
+            HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            int status = (int)response.StatusCode;
+            if (status is not (301 or 302 or 303 or 307 or 308) || redirects >= options.MaxRedirects
+                || response.Headers.Location is not { } location
+                || !Uri.TryCreate(uri, location, out Uri? combined)
+                || !WebAddress.TryParse(combined.AbsoluteUri, out Uri next))
+            {
+                return response;
+            }
+
+            response.Dispose();
+            uri = next;
         }
     }
 
@@ -294,7 +314,7 @@ public sealed class HttpGet : IHttpGet, IDisposable
 
     private static ReadOnlySpan<byte> SkipByteOrderMark(byte[] body, Encoding encoding)
     {
-        ReadOnlySpan<byte> preamble = encoding.Preamble;
+        ReadOnlySpan<byte> preamble = encoding is UTF8Encoding ? [0xEF, 0xBB, 0xBF] : encoding.Preamble;
         ReadOnlySpan<byte> span = body;
         return preamble.Length > 0 && span.StartsWith(preamble) ? span[preamble.Length..] : span;
     }
