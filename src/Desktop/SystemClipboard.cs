@@ -8,9 +8,8 @@ namespace Meadow.Desktop;
 /// on X11, PowerShell on Windows, <c>osascript</c> on macOS. The path is always an argument or input of its own, never
 /// part of a command text.
 /// </summary>
-internal sealed class SystemClipboard(SystemTools tools) : IImageClipboard
+internal sealed class SystemClipboard(SystemTools tools, TimeSpan timeout) : IImageClipboard
 {
-    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     // Reads the file named by the environment variable, so no path is ever written into the script.
     private const string WindowsScript =
@@ -19,7 +18,7 @@ internal sealed class SystemClipboard(SystemTools tools) : IImageClipboard
         "[System.Windows.Forms.Clipboard]::SetImage($picture); $picture.Dispose()";
 
     public SystemClipboard()
-        : this(SystemTools.Current)
+        : this(SystemTools.Current, TimeSpan.FromSeconds(10))
     {
     }
 
@@ -38,7 +37,7 @@ internal sealed class SystemClipboard(SystemTools tools) : IImageClipboard
             return SystemResult.Failed(tool);
         }
 
-        int? code = SystemTools.Run(info, Timeout, stdin, out string problem);
+        int? code = SystemTools.Run(info, timeout, stdin, out string problem);
         return code switch
         {
             0 => SystemResult.Done(tool),

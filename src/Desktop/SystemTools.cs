@@ -142,6 +142,7 @@ internal sealed class SystemTools(Func<string, string?> environment, HostSystem 
                 try
                 {
                     process.Kill(entireProcessTree: true);
+                    process.WaitForExit(TimeSpan.FromSeconds(2));
                 }
                 catch (InvalidOperationException)
                 {
