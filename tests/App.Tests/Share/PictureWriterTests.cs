@@ -103,6 +103,32 @@ public sealed class PictureWriterTests : IDisposable
     }
 
     [Fact]
+    public void The_saved_file_holds_the_composed_picture_pixel_for_pixel()
+    {
+        const int size = 64;
+        byte[] canvas = new byte[size * size * 4];
+        for (int i = 0; i < canvas.Length; i += 4)
+        {
+            canvas[i] = (byte)(i / 4 / size * 4);
+            canvas[i + 1] = (byte)(i / 4 % size * 4);
+            canvas[i + 2] = 90;
+            canvas[i + 3] = 255;
+        }
+
+        byte[] overlay = new byte[canvas.Length];
+        overlay.AsSpan(size * 4 * 10, size * 4).Fill(200);
+        byte[] sticker = [.. Enumerable.Range(0, 8 * 8 * 4).Select(i => (byte)(i % 4 == 3 ? 180 : i * 3))];
+        StickerPlacement[] stickers = [new(sticker, 8, 8, new System.Numerics.Vector2(40.3f, 20.7f), 2.5f, 30)];
+        Capture capture = Capture.Compose(canvas, size, size, overlay, stickers, Moment);
+
+        Assert.True(Save(capture).Succeeded);
+
+        PngImage saved = Png.DecodeRgba(File.ReadAllBytes(Path.Combine(GalleryFolder, "Mandala_20240305_090702.png")), bottomUp: true);
+        Assert.Equal(PictureComposer.Compose(canvas, size, size, overlay, stickers), saved.rgba);
+        Assert.NotEqual(canvas, saved.rgba);
+    }
+
+    [Fact]
     public async Task The_report_arrives_only_in_an_update_and_a_request_while_one_runs_does_nothing()
     {
         files.Gate.Reset();
