@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Meadow.Platform.Timing;
 
@@ -47,15 +48,31 @@ public sealed class Coroutine
 /// Coroutines and named delayed calls on an injected clock. <see cref="Update"/> runs once per frame
 /// after the components' updates; <see cref="EndOfFrame"/> after the frame has been drawn.
 /// A routine started during a pass first runs when started and is resumed from the next pass on.
+/// <see cref="Post"/> is the one member that other threads may call: posted actions run on the main
+/// thread at the start of the next <see cref="Update"/>.
 /// </summary>
 public sealed class Scheduler(IClock clock)
 {
     private readonly List<Coroutine> routines = [];
     private readonly List<DelayedCall> calls = [];
+    private readonly ConcurrentQueue<Action> posted = new();
 
     public IClock Clock { get; } = clock;
 
     public int RunningCount => routines.Count;
+
+    /// <summary>Actions posted and not yet run.</summary>
+    public int PostedCount => posted.Count;
+
+    /// <summary>
+    /// Queues <paramref name="action"/> to run on the main thread in the next update; safe from any thread.
+    /// Actions run in the order posted; one posted while the queue drains waits for the update after.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+    }
 
     public Coroutine Start(IEnumerator routine, object? owner = null)
     {
@@ -105,6 +122,7 @@ public sealed class Scheduler(IClock clock)
 
     public void Update()
     {
+        RunPosted();
         double now = Clock.Now;
         if (calls.Count > 0)
         {
@@ -164,6 +182,14 @@ public sealed class Scheduler(IClock clock)
         }
 
         routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void RunPosted()
+    {
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out Action? action); n--)
+        {
+            action();
+        }
     }
 
     private void Advance(Coroutine co)
