@@ -33,7 +33,7 @@ public sealed class Runtime
         Log = log ?? new DevLog();
         Scheduler = new Scheduler(clock);
         Physics = new PhysicsWorld();
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "meadow-data");
+        DataPath = dataPath ?? IO.DataFolder.Fallback;
         lastFrameTime = clock.Now;
         time = clock.Now;
         DontDestroyScene = new Scene("DontDestroyOnLoad");
