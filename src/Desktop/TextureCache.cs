@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
+using Meadow.Platform.Timing;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Meadow.Platform.Graphics.Texture2D;
@@ -46,13 +47,15 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 /// The GPU copies of the scene's textures. A texture is uploaded when first drawn and again whenever its
 /// <see cref="Texture2D.version"/> moves on, at most once a frame; the upload is the raw buffer as it is
 /// (rows bottom to top), and the drawing code flips the source rectangle instead. The cache holds the textures
-/// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more) or
-/// has not been drawn for <see cref="EvictAfterFrames"/> drawn frames, so a picture or screen that goes takes
-/// its GPU memory with it. Must be created after the window and disposed before it closes.
+/// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more), or
+/// once it has been off screen for <see cref="EvictAfterFrames"/> drawn frames or <see cref="EvictAfterSeconds"/>
+/// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests. Must be
+/// created after the window and disposed before it closes.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
+    public const double EvictAfterSeconds = 10;
 
     private sealed class Entry(Texture2D texture)
     {
@@ -63,6 +66,7 @@ internal sealed class TextureCache : IDisposable
         public int UploadedVersion;
         public long LastUploadFrame = -1;
         public long LastSeenFrame;
+        public double LastSeenTime;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
     }
@@ -71,13 +75,15 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Entry> entries = [];
     private readonly ConditionalWeakTable<Texture2D, object> reportedShort = [];
     private readonly IGpuTextures gpu;
+    private readonly IClock clock;
     private readonly DevLog log;
     private bool disposed;
 
-    public TextureCache(DevLog log, IGpuTextures? gpu = null)
+    public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.gpu = gpu ?? new RaylibGpuTextures();
+        this.clock = clock ?? new StopwatchClock();
     }
 
     /// <summary>GPU textures alive now.</summary>
@@ -127,6 +133,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         entry.LastSeenFrame = frame;
+        entry.LastSeenTime = clock.Now;
         if (entry.Filter != texture.filterMode)
         {
             entry.Filter = texture.filterMode;
@@ -143,14 +150,20 @@ internal sealed class TextureCache : IDisposable
         return true;
     }
 
-    /// <summary>Releases the copies of textures that are gone or have not been drawn for a while.</summary>
+    /// <summary>
+    /// Releases the copies of textures that are gone, and of those off screen for a while; <paramref name="frame"/>
+    /// is the last frame drawn, whose textures stay however long the game rests on it.
+    /// </summary>
     public void Sweep(long frame)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        double now = clock.Now;
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             Entry entry = entries[i];
-            if (!entry.Texture.TryGetTarget(out _) || frame - entry.LastSeenFrame > EvictAfterFrames)
+            bool offScreen = entry.LastSeenFrame < frame
+                && (frame - entry.LastSeenFrame > EvictAfterFrames || now - entry.LastSeenTime > EvictAfterSeconds);
+            if (!entry.Texture.TryGetTarget(out _) || offScreen)
             {
                 Release(entry);
             }
@@ -220,6 +233,7 @@ internal sealed class TextureCache : IDisposable
             UploadedVersion = texture.version,
             LastUploadFrame = frame,
             LastSeenFrame = frame,
+            LastSeenTime = clock.Now,
             Filter = texture.filterMode,
             Wrap = texture.wrapMode,
         };

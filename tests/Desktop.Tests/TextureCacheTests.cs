@@ -47,10 +47,12 @@ public sealed class TextureCacheTests
     [Fact]
     public void A_copy_not_drawn_for_a_while_is_released_and_made_again_when_drawn()
     {
-        using var cache = new TextureCache(log, gpu);
+        using var cache = new TextureCache(log, gpu, new ManualClock());
         var texture = new Texture2D(4, 4, "idle");
         Assert.True(cache.TryGet(texture, 1, out _));
 
+        cache.Sweep(1);
+        Assert.Equal(1, gpu.Live);
         cache.Sweep(1 + TextureCache.EvictAfterFrames);
         Assert.Equal(1, gpu.Live);
         cache.Sweep(2 + TextureCache.EvictAfterFrames);
@@ -61,7 +63,29 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
-    public void A_changed_texture_is_uploaded_once_a_frame_and_a_resized_one_made_anew()
+    public void While_the_game_rests_a_copy_off_screen_goes_after_a_while_and_one_on_screen_stays()
+    {
+        var clock = new ManualClock();
+        using var cache = new TextureCache(log, gpu, clock);
+        var gone = new Texture2D(4, 4, "last screen");
+        var shown = new Texture2D(4, 4, "on screen");
+        Assert.True(cache.TryGet(gone, 1, out _));
+        Assert.True(cache.TryGet(shown, 2, out _));
+
+        clock.Advance(TextureCache.EvictAfterSeconds - 1);
+        cache.Sweep(2);
+        Assert.Equal(2, gpu.Live);
+        clock.Advance(2);
+        cache.Sweep(2);
+        Assert.Equal(1, gpu.Live);
+        clock.Advance(1000);
+        cache.Sweep(2);
+        Assert.Equal(1, gpu.Live);
+        Assert.False(cache.NeedsUpload(shown));
+    }
+
+    [Fact]
+    public void A_changed_texture_is_uploaded_at_most_once_a_frame_and_every_copy_goes_with_the_cache()
     {
         using var cache = new TextureCache(log, gpu);
         var texture = new Texture2D(4, 4, "canvas");
@@ -97,7 +121,7 @@ public sealed class TextureCacheTests
             Assert.True(screen.Controls.pictures.Count >= 60, $"{screen.Controls.pictures.Count} packaged pictures");
             var drawList = new SceneDrawList();
             var frame = new InputFrame();
-            using var cache = new TextureCache(log, gpu);
+            using var cache = new TextureCache(log, gpu, clock);
             long drawn = 0;
 
             void Step(Vector2 mouse, bool held, Key key = Key.None)
