@@ -72,6 +72,51 @@ public sealed class Scheduler(IClock clock)
     {
         ArgumentNullException.ThrowIfNull(action);
         posted.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised on the posting thread after each <see cref="Post"/>, so a host resting until input can wake up
+    /// for work a worker finished.
+    /// </summary>
+    public event Action? Posted;
+
+    /// <summary>
+    /// The clock time at which the next delayed call or routine is due: at once (the current time or earlier)
+    /// for a routine that resumes on the next frame, at the end of a frame or when a condition turns, and
+    /// positive infinity when nothing is scheduled. A host that rests while nothing happens sleeps until then.
+    /// </summary>
+    public double NextDue
+    {
+        get
+        {
+            if (!posted.IsEmpty)
+            {
+                return double.NegativeInfinity;
+            }
+
+            double due = double.PositiveInfinity;
+            foreach (DelayedCall call in calls)
+            {
+                due = Math.Min(due, call.Due);
+            }
+
+            foreach (Coroutine co in routines)
+            {
+                if (co.IsDone)
+                {
+                    continue;
+                }
+
+                due = co.WaitsForEndOfFrame || co.WaitCondition is not null ? double.NegativeInfinity : Math.Min(due, co.WakeTime);
+                if (due == double.NegativeInfinity)
+                {
+                    break;
+                }
+            }
+
+            return due;
+        }
     }
 
     public Coroutine Start(IEnumerator routine, object? owner = null)
