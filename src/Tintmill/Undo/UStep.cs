@@ -168,10 +168,3 @@ public class UStep
 
     private void Log(string message) => (log ?? Meadow.Platform.Diagnostics.DevLog.Shared).Info(message);
 }
-
-/// <summary>Which entries of a step's <see cref="UStep.drawCoordinates"/> one finger painted.</summary>
-public class TouchCoordinates
-{
-    public int fingerId;
-    public List<int> coordinatesIndex = [];
-}
