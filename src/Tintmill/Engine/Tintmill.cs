@@ -91,4 +91,75 @@ public partial class Tintmill : Behaviour
         get => runtime?.Log ?? (ownLog ??= new DevLog());
         set => ownLog = value;
     }
+
+    /// <summary>All the settings the tools read, read or written at once; the public fields above stay the engine's API.</summary>
+    internal EngineSettings Settings
+    {
+        get => new()
+        {
+            brushMode = brushMode,
+            drawMode = drawMode,
+            brushSize = brushSize,
+            customBrush = customBrush,
+            pattenTexture = pattenTexture,
+            useAdditiveColors = useAdditiveColors,
+            canDrawOnBlack = canDrawOnBlack,
+            paintColor = paintColor,
+            useLockArea = useLockArea,
+            useCustomBrushAlpha = useCustomBrushAlpha,
+            connectBrushStokes = connectBrushStokes,
+            useMaskLayerOnly = useMaskLayerOnly,
+            useThreshold = useThreshold,
+            useMaskImage = useMaskImage,
+            brushAlphaStrength = brushAlphaStrength,
+            vectorBrushType = vectorBrushType,
+            customBrushWidth = customBrushWidth,
+            customBrushHeight = customBrushHeight,
+            isLinePaint = isLinePaint,
+            lineEdgeSize = lineEdgeSize,
+            isPatternLine = isPatternLine,
+            paintThreshold = paintThreshold,
+            useSmartFloodFill = useSmartFloodFill,
+            multitouchEnabled = multitouchEnabled,
+            clearColor = clearColor,
+            customBrushBytes = customBrushBytes,
+            patternBrushBytes = patternBrushBytes,
+            customPatternWidth = customPatternWidth,
+            customPatternHeight = customPatternHeight,
+            maskPixels = maskPixels,
+        };
+        set
+        {
+            brushMode = value.brushMode;
+            drawMode = value.drawMode;
+            brushSize = value.brushSize;
+            customBrush = value.customBrush;
+            pattenTexture = value.pattenTexture;
+            useAdditiveColors = value.useAdditiveColors;
+            canDrawOnBlack = value.canDrawOnBlack;
+            paintColor = value.paintColor;
+            useLockArea = value.useLockArea;
+            useCustomBrushAlpha = value.useCustomBrushAlpha;
+            connectBrushStokes = value.connectBrushStokes;
+            useMaskLayerOnly = value.useMaskLayerOnly;
+            useThreshold = value.useThreshold;
+            useMaskImage = value.useMaskImage;
+            brushAlphaStrength = value.brushAlphaStrength;
+            vectorBrushType = value.vectorBrushType;
+            customBrushWidth = value.customBrushWidth;
+            customBrushHeight = value.customBrushHeight;
+            isLinePaint = value.isLinePaint;
+            lineEdgeSize = value.lineEdgeSize;
+            isPatternLine = value.isPatternLine;
+            paintThreshold = value.paintThreshold;
+            useSmartFloodFill = value.useSmartFloodFill;
+            multitouchEnabled = value.multitouchEnabled;
+            clearColor = value.clearColor;
+            customBrushBytes = value.customBrushBytes;
+            patternBrushBytes = value.patternBrushBytes;
+            customPatternWidth = value.customPatternWidth;
+            customPatternHeight = value.customPatternHeight;
+            maskPixels = value.maskPixels;
+        }
+    }
 }

@@ -31,7 +31,7 @@ public partial class PaintUndoManager
 
         Tintmill engine = paintEngine;
         var tmp = new Stack<UStep>();
-        EngineState before = EngineState.Save(engine);
+        SavedEngine before = new(engine);
         if (numberOfStepsSinceLastSnapshot == 0)
         {
             // The canvas already holds the state to return to.
@@ -288,24 +288,15 @@ public partial class PaintUndoManager
     /// <summary>Puts a step's settings into the engine, including what the step captured beyond its record.</summary>
     private static void ApplyStep(UStep s, Tintmill engine)
     {
-        bool sameBrush = ReferenceEquals(s.brushTexture, engine.customBrush);
-        s.SetPropertiesFromStep(engine);
         if (s.hasCapture)
         {
-            engine.paintThreshold = s.paintThreshold;
-            engine.useSmartFloodFill = s.useSmartFloodFill;
-            engine.clearColor = s.clearColor;
-            engine.customBrushBytes = s.customBrushBytes;
-            engine.patternBrushBytes = s.patternBrushBytes;
-            engine.customPatternWidth = s.customPatternWidth;
-            engine.customPatternHeight = s.customPatternHeight;
-            if (s.maskPixels is not null)
-            {
-                engine.maskPixels = s.maskPixels;
-            }
-
+            // A step painted with no mask layer keeps to the engine's.
+            engine.Settings = s.settings with { maskPixels = s.settings.maskPixels ?? engine.maskPixels };
             return;
         }
+
+        bool sameBrush = ReferenceEquals(s.brushTexture, engine.customBrush);
+        s.SetPropertiesFromStep(engine);
 
         // A step built without the engine's help: read its images the way the brush setters do.
         if (s.type is 0 or 3)
@@ -338,7 +329,7 @@ public partial class PaintUndoManager
         // seed was refused) then fails the check in AddStep and is kept as a snapshot.
         engine.lockMaskPixels = EmptyLockMask(engine);
 
-        bool multitouch = s.hasCapture ? s.multitouchEnabled : engine.multitouchEnabled;
+        bool multitouch = engine.multitouchEnabled;
         if (s.isLine || s.type == 4)
         {
             if (multitouch)
@@ -598,7 +589,7 @@ public partial class PaintUndoManager
             }
         }
 
-        EngineState before = EngineState.Save(engine);
+        SavedEngine before = new(engine);
         DevLog engineLog = engine.log;
         LogLevel level = engineLog.MinimumLevel;
         engineLog.MinimumLevel = LogLevel.Error;
@@ -645,108 +636,15 @@ public partial class PaintUndoManager
     private void InvalidateLiveCopy() => liveCopyValid = false;
 
     /// <summary>Every engine field a redraw may change, so that the user's settings come back untouched.</summary>
-    private readonly struct EngineState
+    private readonly struct SavedEngine(Tintmill engine)
     {
-        private readonly BrushProperties brushMode;
-        private readonly DrawMode drawMode;
-        private readonly int brushSize;
-        private readonly Texture2D? customBrush;
-        private readonly Texture2D? pattenTexture;
-        private readonly bool useAdditiveColors;
-        private readonly bool canDrawOnBlack;
-        private readonly Color32 paintColor;
-        private readonly bool useLockArea;
-        private readonly bool useCustomBrushAlpha;
-        private readonly bool connectBrushStokes;
-        private readonly bool useMaskLayerOnly;
-        private readonly bool useThreshold;
-        private readonly bool useMaskImage;
-        private readonly float brushAlphaStrength;
-        private readonly VectorBrush vectorBrushType;
-        private readonly int customBrushWidth;
-        private readonly int customBrushHeight;
-        private readonly bool isLinePaint;
-        private readonly int lineEdgeSize;
-        private readonly bool isPatternLine;
-        private readonly byte[]? customBrushBytes;
-        private readonly byte[]? patternBrushBytes;
-        private readonly int customPatternWidth;
-        private readonly int customPatternHeight;
-        private readonly byte paintThreshold;
-        private readonly bool useSmartFloodFill;
-        private readonly Color32 clearColor;
-        private readonly byte[]? maskPixels;
-        private readonly byte[]? lockMaskPixels;
-        private readonly bool textureNeedsUpdate;
-
-        private EngineState(Tintmill e)
-        {
-            brushMode = e.brushMode;
-            drawMode = e.drawMode;
-            brushSize = e.brushSize;
-            customBrush = e.customBrush;
-            pattenTexture = e.pattenTexture;
-            useAdditiveColors = e.useAdditiveColors;
-            canDrawOnBlack = e.canDrawOnBlack;
-            paintColor = e.paintColor;
-            useLockArea = e.useLockArea;
-            useCustomBrushAlpha = e.useCustomBrushAlpha;
-            connectBrushStokes = e.connectBrushStokes;
-            useMaskLayerOnly = e.useMaskLayerOnly;
-            useThreshold = e.useThreshold;
-            useMaskImage = e.useMaskImage;
-            brushAlphaStrength = e.brushAlphaStrength;
-            vectorBrushType = e.vectorBrushType;
-            customBrushWidth = e.customBrushWidth;
-            customBrushHeight = e.customBrushHeight;
-            isLinePaint = e.isLinePaint;
-            lineEdgeSize = e.lineEdgeSize;
-            isPatternLine = e.isPatternLine;
-            customBrushBytes = e.customBrushBytes;
-            patternBrushBytes = e.patternBrushBytes;
-            customPatternWidth = e.customPatternWidth;
-            customPatternHeight = e.customPatternHeight;
-            paintThreshold = e.paintThreshold;
-            useSmartFloodFill = e.useSmartFloodFill;
-            clearColor = e.clearColor;
-            maskPixels = e.maskPixels;
-            lockMaskPixels = e.lockMaskPixels;
-            textureNeedsUpdate = e.textureNeedsUpdate;
-        }
-
-        public static EngineState Save(Tintmill engine) => new(engine);
+        private readonly EngineSettings settings = engine.Settings;
+        private readonly byte[]? lockMaskPixels = engine.lockMaskPixels;
+        private readonly bool textureNeedsUpdate = engine.textureNeedsUpdate;
 
         public void Restore(Tintmill e)
         {
-            e.brushMode = brushMode;
-            e.drawMode = drawMode;
-            e.brushSize = brushSize;
-            e.customBrush = customBrush;
-            e.pattenTexture = pattenTexture;
-            e.useAdditiveColors = useAdditiveColors;
-            e.canDrawOnBlack = canDrawOnBlack;
-            e.paintColor = paintColor;
-            e.useLockArea = useLockArea;
-            e.useCustomBrushAlpha = useCustomBrushAlpha;
-            e.connectBrushStokes = connectBrushStokes;
-            e.useMaskLayerOnly = useMaskLayerOnly;
-            e.useThreshold = useThreshold;
-            e.useMaskImage = useMaskImage;
-            e.brushAlphaStrength = brushAlphaStrength;
-            e.vectorBrushType = vectorBrushType;
-            e.customBrushWidth = customBrushWidth;
-            e.customBrushHeight = customBrushHeight;
-            e.isLinePaint = isLinePaint;
-            e.lineEdgeSize = lineEdgeSize;
-            e.isPatternLine = isPatternLine;
-            e.customBrushBytes = customBrushBytes;
-            e.patternBrushBytes = patternBrushBytes;
-            e.customPatternWidth = customPatternWidth;
-            e.customPatternHeight = customPatternHeight;
-            e.paintThreshold = paintThreshold;
-            e.useSmartFloodFill = useSmartFloodFill;
-            e.clearColor = clearColor;
-            e.maskPixels = maskPixels;
+            e.Settings = settings;
             e.lockMaskPixels = lockMaskPixels;
             e.textureNeedsUpdate = textureNeedsUpdate;
         }

@@ -80,8 +80,8 @@ public partial class PaintUndoManager : Behaviour
         if (step.type >= 0 && paintEngine is not null)
         {
             CaptureEndState(step, paintEngine);
-            step.customBrushBytes = Intern(step.customBrushBytes);
-            step.patternBrushBytes = Intern(step.patternBrushBytes);
+            step.settings.customBrushBytes = Intern(step.settings.customBrushBytes);
+            step.settings.patternBrushBytes = Intern(step.settings.patternBrushBytes);
             step.replayable = VerifyReplay(step);
         }
 
@@ -197,7 +197,7 @@ public partial class PaintUndoManager : Behaviour
                     log.Info("DEF-R MODE");
                 }
 
-                EngineState before = EngineState.Save(engine);
+                SavedEngine before = new(engine);
                 try
                 {
                     ApplyStep(s, engine);

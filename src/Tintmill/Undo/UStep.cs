@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Scene;
 
@@ -8,89 +9,57 @@ namespace Tintmill;
 public class UStep
 {
     public int type;
-    public BrushProperties brushMode;
-    public DrawMode drawMode;
-    public int brushSize;
-    public Texture2D? brushTexture;
-    public Texture2D? patternTexture;
-    public bool useAdditiveColors;
-    public bool canDrawOnBlack;
-    public Color paintColor;
-    public bool useLockArea;
-    public bool useCustomBrushAlpha;
     public int vectorBrushIndex;
     public bool isFloodFill;
-    public bool connectBrushStrokes;
-    public bool useMaskLayerOnly;
-    public bool useTreshold;
     public bool treshold;
-    public bool useMaskImage;
-    public float brushAlphaStrength;
     public List<Vector2>? drawCoordinates;
-    public VectorBrush vectorBrushType;
-    public int brushWidth;
-    public int brushHeight;
-    public bool isLine;
-    public int lineEgdeSize;
-    public bool isPatternLine;
     public List<TouchCoordinates>? touchCoordinates;
     public Vector2 stickerLocalPos;
     public Vector3 stickerScale;
     public Quaternion stickerRotation;
     public GameObject? sticker;
 
+    // The recorded settings, the part of the engine's that a step shows in public.
+    public BrushProperties brushMode { get => settings.brushMode; set => settings.brushMode = value; }
+    public DrawMode drawMode { get => settings.drawMode; set => settings.drawMode = value; }
+    public int brushSize { get => settings.brushSize; set => settings.brushSize = value; }
+    public Texture2D? brushTexture { get => settings.customBrush; set => settings.customBrush = value; }
+    public Texture2D? patternTexture { get => settings.pattenTexture; set => settings.pattenTexture = value; }
+    public bool useAdditiveColors { get => settings.useAdditiveColors; set => settings.useAdditiveColors = value; }
+    public bool canDrawOnBlack { get => settings.canDrawOnBlack; set => settings.canDrawOnBlack = value; }
+    public Color paintColor { get => settings.paintColor.ToColor(); set => settings.paintColor = value.ToColor32Rounded(); }
+    public bool useLockArea { get => settings.useLockArea; set => settings.useLockArea = value; }
+    public bool useCustomBrushAlpha { get => settings.useCustomBrushAlpha; set => settings.useCustomBrushAlpha = value; }
+    public bool connectBrushStrokes { get => settings.connectBrushStokes; set => settings.connectBrushStokes = value; }
+    public bool useMaskLayerOnly { get => settings.useMaskLayerOnly; set => settings.useMaskLayerOnly = value; }
+    public bool useTreshold { get => settings.useThreshold; set => settings.useThreshold = value; }
+    public bool useMaskImage { get => settings.useMaskImage; set => settings.useMaskImage = value; }
+    public float brushAlphaStrength { get => settings.brushAlphaStrength; set => settings.brushAlphaStrength = value; }
+    public VectorBrush vectorBrushType { get => settings.vectorBrushType; set => settings.vectorBrushType = value; }
+    public int brushWidth { get => settings.customBrushWidth; set => settings.customBrushWidth = value; }
+    public int brushHeight { get => settings.customBrushHeight; set => settings.customBrushHeight = value; }
+    public bool isLine { get => settings.isLinePaint; set => settings.isLinePaint = value; }
+    public int lineEgdeSize { get => settings.lineEdgeSize; set => settings.lineEdgeSize = value; }
+    public bool isPatternLine { get => settings.isPatternLine; set => settings.isPatternLine = value; }
+
+    /// <summary>Where <see cref="AddTouchCoordinate"/> writes; taken from the engine the settings were copied from.</summary>
+    public DevLog? log { get; set; }
+
     public void SetStepPropertiesFromEngine(Tintmill paintEngine)
     {
         ArgumentNullException.ThrowIfNull(paintEngine);
-        brushMode = paintEngine.brushMode;
-        drawMode = paintEngine.drawMode;
-        brushSize = paintEngine.brushSize;
-        brushTexture = paintEngine.customBrush;
-        patternTexture = paintEngine.pattenTexture;
-        useAdditiveColors = paintEngine.useAdditiveColors;
-        canDrawOnBlack = paintEngine.canDrawOnBlack;
-        paintColor = paintEngine.paintColor.ToColor();
-        useLockArea = paintEngine.useLockArea;
-        useCustomBrushAlpha = paintEngine.useCustomBrushAlpha;
-        connectBrushStrokes = paintEngine.connectBrushStokes;
-        useMaskLayerOnly = paintEngine.useMaskLayerOnly;
-        useTreshold = paintEngine.useThreshold;
-        useMaskImage = paintEngine.useMaskImage;
-        brushAlphaStrength = paintEngine.brushAlphaStrength;
-        vectorBrushType = paintEngine.vectorBrushType;
-        brushWidth = paintEngine.customBrushWidth;
-        brushHeight = paintEngine.customBrushHeight;
-        isLine = paintEngine.isLinePaint;
-        lineEgdeSize = paintEngine.lineEdgeSize;
-        isPatternLine = paintEngine.isPatternLine;
+        settings = paintEngine.Settings;
+        hasCapture = true;
         log ??= paintEngine.log;
-        CaptureUnrecordedState(paintEngine);
+        startPosition = paintEngine.pixelUV;
+        startHit = paintEngine.hit.collider is not null ? paintEngine.ToCanvasPosition(paintEngine.hit.textureCoord) : paintEngine.pixelUV;
     }
 
+    /// <summary>Gives the engine the settings this step shows in public; the engine keeps the others.</summary>
     public void SetPropertiesFromStep(Tintmill paintEngine)
     {
         ArgumentNullException.ThrowIfNull(paintEngine);
-        paintEngine.brushMode = brushMode;
-        paintEngine.drawMode = drawMode;
-        paintEngine.brushSize = brushSize;
-        paintEngine.customBrush = brushTexture;
-        paintEngine.pattenTexture = patternTexture;
-        paintEngine.useAdditiveColors = useAdditiveColors;
-        paintEngine.canDrawOnBlack = canDrawOnBlack;
-        paintEngine.paintColor = paintColor.ToColor32Rounded();
-        paintEngine.useLockArea = useLockArea;
-        paintEngine.useCustomBrushAlpha = useCustomBrushAlpha;
-        paintEngine.connectBrushStokes = connectBrushStrokes;
-        paintEngine.useMaskLayerOnly = useMaskLayerOnly;
-        paintEngine.useThreshold = useTreshold;
-        paintEngine.useMaskImage = useMaskImage;
-        paintEngine.brushAlphaStrength = brushAlphaStrength;
-        paintEngine.vectorBrushType = vectorBrushType;
-        paintEngine.customBrushWidth = brushWidth;
-        paintEngine.customBrushHeight = brushHeight;
-        paintEngine.isLinePaint = isLine;
-        paintEngine.lineEdgeSize = lineEgdeSize;
-        paintEngine.isPatternLine = isPatternLine;
+        paintEngine.Settings = settings.WithUnrecordedFrom(paintEngine.Settings);
     }
 
     /// <summary>Records that the point appended last to <see cref="drawCoordinates"/> was painted by finger <paramref name="fId"/>.</summary>
@@ -121,22 +90,11 @@ public class UStep
         touchCoordinates.Add(new TouchCoordinates { fingerId = fId, coordinatesIndex = [last] });
     }
 
-    /// <summary>Where <see cref="AddTouchCoordinate"/> writes; taken from the engine the settings were copied from.</summary>
-    public Meadow.Platform.Diagnostics.DevLog? log { get; set; }
-
-    // What the stroke also depended on but the record above leaves out. Replay uses these so that a step
-    // redraws as it was painted, whatever the user changed since. The byte arrays are shared, not copied:
-    // the engine replaces them wholesale when a brush, pattern or mask is set, it never edits them in place.
+    // Everything the engine's settings were when the step opened. Replay puts all of it back so that a step
+    // redraws as it was painted, whatever the user changed since; hasCapture tells a step the engine filled
+    // from one built by hand, whose unrecorded settings are the engine's of the moment.
+    internal EngineSettings settings;
     internal bool hasCapture;
-    internal byte paintThreshold;
-    internal bool useSmartFloodFill;
-    internal bool multitouchEnabled;
-    internal Color32 clearColor;
-    internal byte[]? customBrushBytes;
-    internal byte[]? patternBrushBytes;
-    internal int customPatternWidth;
-    internal int customPatternHeight;
-    internal byte[]? maskPixels;
 
     // Pointer state when the step was opened (the press of a line, the seed of a lock area) and when it
     // was handed over (the last held position of a line, which its end cap is drawn at).
@@ -145,26 +103,19 @@ public class UStep
     internal bool hasEndCapture;
     internal Vector2 endOlder;
 
+    // Set by the painters: the step was recorded while painting, and whether the painter did something its
+    // record cannot redraw (a gap off the canvas, fingers taking turns, a segment of stamps, ...). Only a step
+    // made by hand or marked off the record needs redrawing to find out whether undo may redraw it.
+    internal bool byPainter;
+    internal bool offRecord;
+
     // Set by the undo manager: whether redrawing this step reproduces what was painted, and, for one
     // that does not, what it changed on the canvas while it waits on the redo stack.
     internal bool replayable = true;
     internal CanvasPatch? redoPatch;
 
-    private void CaptureUnrecordedState(Tintmill engine)
-    {
-        hasCapture = true;
-        paintThreshold = engine.paintThreshold;
-        useSmartFloodFill = engine.useSmartFloodFill;
-        multitouchEnabled = engine.multitouchEnabled;
-        clearColor = engine.clearColor;
-        customBrushBytes = engine.customBrushBytes;
-        patternBrushBytes = engine.patternBrushBytes;
-        customPatternWidth = engine.customPatternWidth;
-        customPatternHeight = engine.customPatternHeight;
-        maskPixels = engine.maskPixels;
-        startPosition = engine.pixelUV;
-        startHit = engine.hit.collider is not null ? engine.ToCanvasPosition(engine.hit.textureCoord) : engine.pixelUV;
-    }
+    // A step given no log writes to one of its own rather than to a log shared by the whole process.
+    private DevLog? ownLog;
 
-    private void Log(string message) => (log ?? Meadow.Platform.Diagnostics.DevLog.Shared).Info(message);
+    private void Log(string message) => (log ?? (ownLog ??= new DevLog())).Info(message);
 }
