@@ -5,17 +5,18 @@ using Tintmill.Tools;
 
 namespace Tintmill;
 
-// Redrawing steps. Each step is redrawn with the tool calls its painter made while it was recorded:
-// the single-pointer painter stamps at every held position and joins two positions with a segment only
-// when they are more than half the brush size apart; the multitouch painter stamps again when a finger
-// jumped more than the brush size; a line repeats the press dot, every piece and the release cap. A step
-// whose redraw still differs from the live result (the pointer left the canvas mid-stroke, two fingers
-// interleaved, ...) is found when it is added and gets a snapshot of its own instead.
+// Redrawing steps. A step is redrawn through the stroke tools its painter painted with (StrokeTool,
+// LineStroke), fed its recorded positions by the painters' own rules: the pointer's tool at every held
+// position and a segment between two more than half the brush apart, a finger's tool again after a jump
+// over the brush size, a line's press dot, pieces and release cap. The painters mark a step whose stroke did
+// something else (the pointer left the canvas mid-stroke, fingers took turns, ...); such a step, and one made
+// outside the painters, is redrawn once when it is added, and one that does not redraw exactly gets a
+// snapshot of its own instead.
 public partial class PaintUndoManager
 {
-    private const float MoveEpsilonSquared = 9.99999944E-11f;
+    private static IPaintTools Tools => StaticPaintTools.Instance;
 
-    // The canvas after the newest step, kept to check new steps against (see VerifyReplay).
+    // The canvas after the newest step, kept to check new steps against (see VerifyReplay and HoldsCanvas).
     private byte[]? liveCopy;
     private bool liveCopyValid;
 
@@ -102,29 +103,19 @@ public partial class PaintUndoManager
         Vector2 press = tmp.startPosition;
         if (tmp.useLockArea)
         {
-            CreateLockArea(engine, press);
+            StrokeTool.LockArea(engine, Tools, press);
         }
 
-        LineDot(engine, press);
+        LineStroke.Dot(engine, Tools, press);
         Vector2 old = press, older = press;
         for (int i = 0; i < p.Count - 1; i++)
         {
-            LineSegmentSequence(engine, p[i], old, older);
+            LineStroke.Piece(engine, Tools, p[i], old, older);
             older = old;
             old = p[i];
         }
 
-        // Release: the cap at the release point and the core disc at the last held position.
-        Vector2 release = p[^1];
-        Vector2 lastHeld = tmp.endOlder;
-        if (engine.lineEdgeSize >= 1)
-        {
-            LineEdgeDot(engine, release);
-            BitmapBrushesTools.DrawLineBrush(lastHeld, lastHeld, 2 * engine.brushSize, engine.isPatternLine, PatternSource(engine), engine);
-            LineCoreDisc(engine, lastHeld);
-        }
-
-        LineCoreDisc(engine, release);
+        LineStroke.Cap(engine, Tools, p[^1], tmp.endOlder);
     }
 
     /// <summary>Redraws a line step painted by several fingers, in the order the fingers painted.</summary>
@@ -145,7 +136,7 @@ public partial class PaintUndoManager
     /// finger jumped more than the brush size. Points are taken in recording order so overlapping fingers
     /// cover each other as they did live.
     /// </summary>
-    private void DrawLineFromPoints(Tintmill engine, List<Vector2> p, List<TouchCoordinates>? fingers)
+    private static void DrawLineFromPoints(Tintmill engine, List<Vector2> p, List<TouchCoordinates>? fingers)
     {
         int[] owner = new int[p.Count];
         Array.Fill(owner, -1);
@@ -185,20 +176,20 @@ public partial class PaintUndoManager
             {
                 if (engine.useLockArea)
                 {
-                    CreateLockArea(engine, point);
+                    StrokeTool.LockArea(engine, Tools, point);
                 }
 
-                LineSegmentSequence(engine, point, point, point);
+                LineStroke.Piece(engine, Tools, point, point, point);
                 previous[f] = point;
             }
             else
             {
                 Vector2 last = current[f];
                 Vector2 older = count[f] == 1 ? last : previous[f];
-                LineSegmentSequence(engine, point, last, older);
-                if (Vector2.Distance(last, point) > engine.brushSize)
+                LineStroke.Piece(engine, Tools, point, last, older);
+                if (StrokeTool.Jumped(engine, last, point))
                 {
-                    LineSegmentSequence(engine, point, last, last);
+                    LineStroke.Piece(engine, Tools, point, last, last);
                 }
 
                 previous[f] = last;
@@ -208,82 +199,6 @@ public partial class PaintUndoManager
             count[f]++;
         }
     }
-
-    /// <summary>One piece of a line: the edge band under it (when the line has an edge), then the core.</summary>
-    private static void LineSegmentSequence(Tintmill engine, Vector2 o, Vector2 p, Vector2 q)
-    {
-        int b = engine.brushSize;
-        int e = engine.lineEdgeSize;
-        byte[] edge = engine.customBrushBytes ?? [];
-        byte[] core = PatternSource(engine);
-        bool pattern = engine.isPatternLine;
-        if (e > 0)
-        {
-            (int ox, int oy) = engine.ToPixel(o);
-            (int qx, int qy) = engine.ToPixel(q);
-            if (pattern)
-            {
-                BitmapBrushesTools.DrawPatternCircle(ox, oy, edge, b + e, engine);
-            }
-            else
-            {
-                VectorBrushesTools.DrawCircle(ox, oy, engine);
-            }
-
-            BitmapBrushesTools.DrawLineBrush(p, o, 2 * (b + e), pattern, edge, engine);
-            BitmapBrushesTools.DrawLineBrush(q, p, 2 * (b + e), pattern, edge, engine);
-            BitmapBrushesTools.DrawLineBrush(q, p, 2 * b, pattern, core, engine);
-            if (pattern)
-            {
-                VectorBrushesTools.DrawPatternCircle(qx, qy, engine);
-            }
-            else
-            {
-                VectorBrushesTools.DrawCircle(qx, qy, engine);
-            }
-        }
-
-        BitmapBrushesTools.DrawLineBrush(p, o, 2 * b, pattern, core, engine);
-        LineCoreDisc(engine, o);
-    }
-
-    private static void LineDot(Tintmill engine, Vector2 at)
-    {
-        if (engine.lineEdgeSize >= 1)
-        {
-            LineEdgeDot(engine, at);
-        }
-
-        LineCoreDisc(engine, at);
-    }
-
-    private static void LineEdgeDot(Tintmill engine, Vector2 at)
-    {
-        (int x, int y) = engine.ToPixel(at);
-        if (engine.isPatternLine)
-        {
-            BitmapBrushesTools.DrawPatternCircle(x, y, engine.customBrushBytes ?? [], engine.brushSize + engine.lineEdgeSize, engine);
-        }
-        else
-        {
-            VectorBrushesTools.DrawCircle(x, y, engine);
-        }
-    }
-
-    private static void LineCoreDisc(Tintmill engine, Vector2 at)
-    {
-        (int x, int y) = engine.ToPixel(at);
-        if (engine.isPatternLine)
-        {
-            VectorBrushesTools.DrawPatternCircle(x, y, engine);
-        }
-        else
-        {
-            VectorBrushesTools.DrawCircle(x, y, engine);
-        }
-    }
-
-    private static byte[] PatternSource(Tintmill engine) => engine.patternBrushBytes ?? [];
 
     /// <summary>Puts a step's settings into the engine, including what the step captured beyond its record.</summary>
     private static void ApplyStep(UStep s, Tintmill engine)
@@ -326,13 +241,12 @@ public partial class PaintUndoManager
 
         // A redraw must not depend on whatever lock area the engine happens to hold: every step starts from
         // the same empty one and rebuilds its own. A stroke that painted through an older lock area (its own
-        // seed was refused) then fails the check in AddStep and is kept as a snapshot.
+        // seed was refused) is marked by its painter and kept as a snapshot.
         engine.lockMaskPixels = EmptyLockMask(engine);
 
-        bool multitouch = engine.multitouchEnabled;
         if (s.isLine || s.type == 4)
         {
-            if (multitouch)
+            if (engine.multitouchEnabled)
             {
                 DrawMultiTouchLine(s);
             }
@@ -349,7 +263,7 @@ public partial class PaintUndoManager
             return;
         }
 
-        if (multitouch)
+        if (engine.multitouchEnabled)
         {
             DrawTouchStroke(s, engine, p);
             return;
@@ -367,23 +281,14 @@ public partial class PaintUndoManager
                 foreach (Vector2 point in p)
                 {
                     (int x, int y) = engine.ToPixel(point);
-                    Fill(engine, x, y);
+                    StrokeTool.Fill.Touch(engine, Tools, x, y);
                 }
 
                 break;
             case 3:
-                if (s.useLockArea)
-                {
-                    CreateLockArea(engine, s.hasCapture ? s.startHit : p[0]);
-                }
-
-                // Stamps land only where the pointer moved far enough; the recorded points are exactly those.
-                foreach (Vector2 point in p)
-                {
-                    (int x, int y) = engine.ToPixel(point);
-                    BitmapBrushesTools.DrawCustomBrush2(x, y, engine);
-                }
-
+                // Stamps land only where the pointer moved far enough; the recorded points are exactly those,
+                // and the segments between frames are not recorded.
+                DrawPointerStroke(s, engine, p, DrawMode.Stamp);
                 break;
         }
     }
@@ -393,62 +298,18 @@ public partial class PaintUndoManager
     {
         if (s.useLockArea)
         {
-            CreateLockArea(engine, s.hasCapture ? s.startHit : p[0]);
+            StrokeTool.LockArea(engine, Tools, s.hasCapture ? s.startHit : p[0]);
         }
 
-        float h = engine.brushSize / 2;
+        StrokeTool tool = StrokeTool.Of(mode)!;
+        bool joins = mode != DrawMode.Stamp;
         for (int i = 0; i < p.Count; i++)
         {
-            bool moved = i == 0 || Vector2.DistanceSquared(p[i], p[i - 1]) >= MoveEpsilonSquared;
             (int x, int y) = engine.ToPixel(p[i]);
-            switch (mode)
+            tool.Hold(engine, Tools, x, y, i == 0 || StrokeTool.Moved(p[i - 1], p[i]));
+            if (joins && i > 0 && StrokeTool.Joins(engine, p[i - 1], p[i]))
             {
-                case DrawMode.CustomBrush:
-                    BitmapBrushesTools.DrawCustomBrush2(x, y, engine);
-                    break;
-                case DrawMode.Default when engine.useAdditiveColors || moved:
-                    if (engine.brushMode == BrushProperties.Pattern)
-                    {
-                        VectorBrushesTools.DrawPatternCircle(x, y, engine);
-                    }
-                    else if (engine.brushMode == BrushProperties.Default)
-                    {
-                        VectorStamp(engine, x, y);
-                    }
-
-                    break;
-                case DrawMode.Pattern when engine.useAdditiveColors || moved:
-                    if (engine.vectorBrushType == VectorBrush.Circle)
-                    {
-                        VectorBrushesTools.DrawPatternCircle(x, y, engine);
-                    }
-                    else
-                    {
-                        VectorBrushesTools.DrawPatternRectangle(x, y, engine);
-                    }
-
-                    break;
-            }
-
-            if (i == 0 || !engine.connectBrushStokes || !(Vector2.Distance(p[i - 1], p[i]) > h))
-            {
-                continue;
-            }
-
-            switch (mode)
-            {
-                case DrawMode.CustomBrush:
-                    BitmapBrushesTools.DrawLineWithBrush(p[i - 1], p[i], engine);
-                    break;
-                case DrawMode.Default when engine.vectorBrushType == VectorBrush.Circle:
-                    VectorBrushesTools.DrawLine(p[i - 1], p[i], engine);
-                    break;
-                case DrawMode.Default:
-                    VectorBrushesTools.DrawLineWithVectorBrush(p[i - 1], p[i], engine);
-                    break;
-                case DrawMode.Pattern:
-                    VectorBrushesTools.DrawLineWithPattern(p[i - 1], p[i], engine);
-                    break;
+                tool.Join(engine, Tools, p[i - 1], p[i]);
             }
         }
     }
@@ -458,84 +319,24 @@ public partial class PaintUndoManager
     {
         if (s.useLockArea)
         {
-            CreateLockArea(engine, p[0]);
+            StrokeTool.LockArea(engine, Tools, p[0]);
+        }
+
+        StrokeTool? tool = StrokeTool.Of(engine.drawMode);
+        if (tool is null)
+        {
+            return;
         }
 
         for (int i = 0; i < p.Count; i++)
         {
-            TouchTool(engine, p[i]);
-            if (i > 0 && Vector2.Distance(p[i - 1], p[i]) > engine.brushSize)
+            (int x, int y) = engine.ToPixel(p[i]);
+            tool.Touch(engine, Tools, x, y);
+            if (i > 0 && StrokeTool.Jumped(engine, p[i - 1], p[i]))
             {
-                TouchTool(engine, p[i]);
+                tool.Touch(engine, Tools, x, y);
             }
         }
-    }
-
-    private static void TouchTool(Tintmill engine, Vector2 at)
-    {
-        (int x, int y) = engine.ToPixel(at);
-        switch (engine.drawMode)
-        {
-            case DrawMode.Default when engine.brushMode == BrushProperties.Pattern:
-                VectorBrushesTools.DrawPatternCircle(x, y, engine);
-                break;
-            case DrawMode.Default when engine.brushMode == BrushProperties.Default:
-                VectorStamp(engine, x, y);
-                break;
-            case DrawMode.Pattern:
-                VectorBrushesTools.DrawPatternCircle(x, y, engine);
-                break;
-            case DrawMode.CustomBrush:
-                BitmapBrushesTools.DrawCustomBrush2(x, y, engine);
-                break;
-            case DrawMode.FloodFill:
-                Fill(engine, x, y);
-                break;
-        }
-    }
-
-    private static void VectorStamp(Tintmill engine, int x, int y)
-    {
-        if (engine.vectorBrushType == VectorBrush.Circle)
-        {
-            VectorBrushesTools.DrawCircle(x, y, engine);
-        }
-        else
-        {
-            VectorBrushesTools.DrawRectangle(x, y, engine);
-        }
-    }
-
-    /// <summary>The tap-to-fill's choice of flood fill.</summary>
-    private static void Fill(Tintmill engine, int x, int y)
-    {
-        if (engine.useSmartFloodFill)
-        {
-            FloodFillTools.FloodFillAutoMaskWithThreshold(x, y, engine);
-        }
-        else if (engine.useThreshold && engine.useMaskLayerOnly)
-        {
-            FloodFillTools.FloodFillMaskOnlyWithThreshold(x, y, engine);
-        }
-        else if (engine.useThreshold)
-        {
-            FloodFillTools.FloodFillWithTreshold(x, y, engine);
-        }
-        else if (engine.useMaskLayerOnly)
-        {
-            FloodFillTools.FloodFillMaskOnly(x, y, engine);
-        }
-        else
-        {
-            FloodFillTools.FloodFill(x, y, engine);
-        }
-    }
-
-    /// <summary>Rebuilds the lock area as the stroke's press built it, on the canvas as it was then.</summary>
-    private static void CreateLockArea(Tintmill engine, Vector2 at)
-    {
-        (int x, int y) = engine.ToPixel(at);
-        engine.CreateAreaLockMask(x, y);
     }
 
     private byte[] EmptyLockMask(Tintmill engine)
@@ -614,6 +415,23 @@ public partial class PaintUndoManager
 
         Buffer.BlockCopy(live, 0, liveCopy, 0, live.Length);
         return false;
+    }
+
+    /// <summary>
+    /// Whether the canvas is what the history says it is. The painters ask when they open a step: only a step
+    /// begun on that canvas redraws on it as it was painted.
+    /// </summary>
+    internal bool HoldsCanvas(byte[] canvas)
+    {
+        byte[]? expected = liveCopyValid ? liveCopy : steps.Count == 0 ? paintEngine?.undoPixels : null;
+        return expected is not null && expected.Length == canvas.Length && expected.AsSpan().SequenceEqual(canvas);
+    }
+
+    // The canvas after a step that needs no checking becomes the copy to check the next one against.
+    private bool TakeLiveCopy()
+    {
+        SyncLiveCopy();
+        return true;
     }
 
     private void SyncLiveCopy()

@@ -82,7 +82,8 @@ public partial class PaintUndoManager : Behaviour
             CaptureEndState(step, paintEngine);
             step.settings.customBrushBytes = Intern(step.settings.customBrushBytes);
             step.settings.patternBrushBytes = Intern(step.settings.patternBrushBytes);
-            step.replayable = VerifyReplay(step);
+            // A painter's step redraws as painted by construction unless its painter said otherwise.
+            step.replayable = step.byPainter && !step.offRecord ? TakeLiveCopy() : VerifyReplay(step);
         }
 
         steps.Push(step);
@@ -94,6 +95,7 @@ public partial class PaintUndoManager : Behaviour
 
     public void ClearSteps()
     {
+        ForgetOpenStroke();
         steps.Clear();
         DiscardRedo();
         stackFull = false;
@@ -110,6 +112,7 @@ public partial class PaintUndoManager : Behaviour
         }
 
         doingWork = true;
+        ForgetOpenStroke();
         try
         {
             UStep s = steps.Pop();
@@ -176,6 +179,7 @@ public partial class PaintUndoManager : Behaviour
         }
 
         doingWork = true;
+        ForgetOpenStroke();
         try
         {
             UStep s = redoSteps.Pop();
@@ -257,6 +261,15 @@ public partial class PaintUndoManager : Behaviour
 
         sticker.SetActive(false);
         selectSticker?.Invoke(null);
+    }
+
+    // A stroke still being painted began on a canvas that the history no longer has.
+    private void ForgetOpenStroke()
+    {
+        if (paintEngine?.drawUndoStep is UStep open)
+        {
+            open.offRecord = true;
+        }
     }
 
     private void DiscardRedo()
