@@ -34,6 +34,7 @@ public partial class Tintmill : Behaviour
 
     // What the marking fills keep between calls to rebuild lockMaskPixels in place; see FillMarks.
     internal Tools.FillMarks? fillMarks;
+    private Tools.FillScratch? fills;
     public bool canDrawOnBlack = true;
     public string targetTexture = "_MainTex";
     public FilterMode filterMode = FilterMode.Point;
@@ -84,6 +85,9 @@ public partial class Tintmill : Behaviour
     public Texture2D? maskToShow;
 
     private DevLog? ownLog;
+
+    /// <summary>The scanline fills' working memory, and the seam through which tests choose their vector width.</summary>
+    internal Tools.FillScratch Fills => fills ??= new Tools.FillScratch();
 
     /// <summary>The development log: the runtime's when the engine is in a scene, otherwise its own.</summary>
     public DevLog log
