@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Meadow.App;
+using Meadow.App.Painting;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
@@ -49,7 +50,7 @@ internal sealed class GameHost
     {
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, DemoScene.Title);
+        Raylib.InitWindow(StartWidth, StartHeight, Settings.Title);
         if (!Raylib.IsWindowReady())
         {
             // After a failed start the window library is in no state for further calls, CloseWindow included.
@@ -77,7 +78,7 @@ internal sealed class GameHost
     {
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
         UpdateScreen(runtime);
-        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : DemoScene.Build(runtime);
+        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : PaintingScreen.Build(runtime).Scene;
         log.Info($"data folder: {dataPath}");
 
         long frame = 0;

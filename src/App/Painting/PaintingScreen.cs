@@ -81,7 +81,7 @@ public static class PaintingScreen
         runtime.Frame();
 
         engine.filterMode = FilterMode.Bilinear;
-        InstallPicture(engine, undo, picture ?? ProvisionalArt.Mandala(CanvasSize));
+        InstallPicture(engine, undo, picture ?? Solid(CanvasSize, CanvasSize, new Color(0, 0, 0, 0)));
         overlay.SetActive(true);
         controls.SelectColour(0);
         return new Built(scene, engine, undo, controls);
@@ -103,7 +103,7 @@ public static class PaintingScreen
         string? root = ResourceStore.FindRoot();
         if (root is null)
         {
-            runtime.Log.Warning("no packaged assets found; showing the pictures drawn in code");
+            runtime.Log.Warning("no packaged assets found; showing a blank page");
             return null;
         }
 
