@@ -116,22 +116,43 @@ public class AutosaveRequestBenchmarks
 }
 
 /// <summary>
-/// The worker's side of a save and the encoder level it uses: encoding the canvas at each level (sizes are printed
-/// as "WORKS-PNG" lines), and a whole save from request to committed record (encode, thumbnail, three files
-/// flushed to disk and renamed).
+/// The encoder level the store uses: the painted canvas encoded at each level, with the sizes printed as
+/// "WORKS-PNG" lines.
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 30)]
 [MedianColumn]
 [MaxColumn]
-public class WorkWriteBenchmarks
+public class CanvasEncodeBenchmarks
+{
+    private byte[] page = [];
+
+    [Params(CompressionLevel.Fastest, CompressionLevel.Optimal, CompressionLevel.SmallestSize)]
+    public CompressionLevel Level { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        page = PaintedPages.Make(1, 150)[0];
+        Console.WriteLine($"WORKS-PNG level={Level} bytes={Png.EncodeRgba(page, 1024, 1024, bottomUp: true, Level).Length}");
+    }
+
+    [Benchmark]
+    public int EncodeCanvas() => Png.EncodeRgba(page, 1024, 1024, bottomUp: true, Level).Length;
+}
+
+/// <summary>
+/// The worker's side of a save, from request to committed record: the canvas encoded, the thumbnail shrunk and
+/// encoded, three files flushed to disk and renamed, the older generation removed.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 30)]
+[MedianColumn]
+[MaxColumn]
+public class WorkSaveBenchmarks
 {
     private string data = "";
     private WorkStore store = null!;
     private byte[] page = [];
     private string id = "";
-
-    [Params(CompressionLevel.Fastest, CompressionLevel.Optimal, CompressionLevel.SmallestSize)]
-    public CompressionLevel Level { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -140,20 +161,11 @@ public class WorkWriteBenchmarks
         store = new WorkStore(data, new DevLog());
         page = PaintedPages.Make(1, 150)[0];
         id = store.NewId();
-        Console.WriteLine($"WORKS-PNG level={Level} bytes={Png.EncodeRgba(page, 1024, 1024, bottomUp: true, Level).Length}");
     }
-
-    [Benchmark]
-    public int EncodeCanvas() => Png.EncodeRgba(page, 1024, 1024, bottomUp: true, Level).Length;
 
     [Benchmark]
     public bool WholeSave()
     {
-        if (Level != CompressionLevel.Fastest)
-        {
-            return true;
-        }
-
         store.Save(id, PaintedPages.State(10), page);
         bool done = store.Flush(TimeSpan.FromSeconds(30));
         store.Poll();

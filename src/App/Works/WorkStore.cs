@@ -463,7 +463,17 @@ public sealed class WorkStore
                 running = job;
             }
 
-            WorkSaveResult result = Write(job);
+            WorkSaveResult result;
+            try
+            {
+                result = Write(job);
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the worker must go on to the next request and report this one.
+                result = new WorkSaveResult(job.Id, job.Ticket, null, $"{e.GetType().Name}: {e.Message}");
+            }
+
             results.Enqueue(result);
             lock (queueGate)
             {
