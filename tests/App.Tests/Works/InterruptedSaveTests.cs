@@ -148,4 +148,30 @@ public sealed class InterruptedSaveTests : IDisposable
         Assert.Equal([false, false, true], results.Select(r => r.Succeeded));
         Assert.Single(folder.Log.Entries, e => e.Message.Contains("saving works again", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void AnUnexpectedFaultInAWriteIsReportedAndTheWorkerGoesOn()
+    {
+        bool thrown = false;
+        folder.Store.writeStep = step =>
+        {
+            if (thrown)
+            {
+                return false;
+            }
+
+            thrown = true;
+            throw new InvalidOperationException("out of the blue");
+        };
+        var results = new List<WorkSaveResult>();
+        folder.Store.Saved += results.Add;
+        string id = folder.Store.NewId();
+        folder.Store.Save(id, WorkFolder.Blank(), WorkFolder.Canvas(1));
+        Assert.True(folder.Store.Flush(TimeSpan.FromSeconds(20)));
+        folder.Store.Poll();
+
+        Assert.Contains("out of the blue", Assert.Single(results).Error, StringComparison.Ordinal);
+        Assert.False(folder.Store.IsWriting);
+        folder.SaveAndWait(id, WorkFolder.Blank(), WorkFolder.Canvas(2));
+    }
 }
