@@ -26,6 +26,12 @@ public sealed class WaitWhile(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>Something a routine can wait for: it resumes on the first update at which <see cref="keepWaiting"/> is false.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
 /// <summary>A running routine; stopping it drops it at its next resume point.</summary>
 public sealed class Coroutine
 {
@@ -202,6 +208,16 @@ public sealed class Scheduler(IClock clock)
                 case IEnumerator nested:
                     co.Stack.Push(nested);
                     continue;
+                case CustomYieldInstruction custom:
+                    co.WaitCondition = () => custom.keepWaiting;
+                    co.WakeTime = 0;
+                    if (!custom.keepWaiting)
+                    {
+                        co.WaitCondition = null;
+                        continue;
+                    }
+
+                    return;
                 case Coroutine other:
                     co.WaitCondition = () => !other.IsDone;
                     return;
