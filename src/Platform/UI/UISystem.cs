@@ -233,6 +233,18 @@ public sealed class UISystem
             s.interactable = (fresh || parent.interactable) && group.interactable;
         }
 
+        // Controls settle their look before their graphics are listed, so a press shows in its own frame.
+        if (hasSelectable)
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Selectable sel && !sel.destroyed)
+                {
+                    sel.RefreshState(s.interactable);
+                }
+            }
+        }
+
         if (rt is not null && hasGraphic)
         {
             for (int i = 0; i < components.Count; i++)
@@ -257,17 +269,6 @@ public sealed class UISystem
             builder.clip = s.clip;
             builder.clipping = s.clipping;
             builder.Mesh(mesh, m2, s.world, s.map, s.alpha);
-        }
-
-        if (hasSelectable)
-        {
-            for (int i = 0; i < components.Count; i++)
-            {
-                if (components[i] is Selectable sel && !sel.destroyed)
-                {
-                    sel.RefreshState(s.interactable);
-                }
-            }
         }
 
         if (grid is not null && rt is not null)

@@ -114,8 +114,9 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         }
 
         UpdateBounds();
+        // Measured from the press, so the content stays under the finger through the drag threshold.
         pointerStartLocal = Vector2.Zero;
-        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.position, out pointerStartLocal);
+        RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.pressPosition, out pointerStartLocal);
         contentStartPosition = content.anchoredPosition;
         draggingContent = true;
     }
