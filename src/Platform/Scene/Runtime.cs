@@ -219,6 +219,7 @@ public sealed class Runtime
         frameCount++;
         UI.BeginFrame();
 
+        Scheduler.FrameUpdating = true;
         startList.Clear();
         startList.AddRange(pendingStart);
         foreach (Behaviour b in startList)
@@ -245,6 +246,7 @@ public sealed class Runtime
             }
         }
 
+        Scheduler.FrameUpdating = false;
         Scheduler.Update();
 
         animatorList.Clear();

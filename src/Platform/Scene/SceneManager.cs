@@ -75,10 +75,10 @@ public sealed class AsyncOperation : CustomYieldInstruction
 /// of the current (or, outside a frame, the next) update, after every LateUpdate and the frame's deferred
 /// destruction, and the UI is laid out for the new scene before that frame is drawn. The last load asked for in
 /// a frame wins. An unknown name is logged and the current scene stays.
-/// <para>What the components see, in order, when scene A is replaced by scene B at the end of a frame:
-/// OnDisable then OnDestroy for every behaviour of A (children before parents); then B's builder runs (its
-/// objects exist but nothing of them runs yet); then Awake and OnEnable for each behaviour of B, object by object;
-/// then <see cref="sceneLoaded"/>. In the next frame: Start for each of B's behaviours, the frame's pointer events,
+/// <para>What happens, in order, when scene A is replaced by scene B at the end of a frame: B's builder runs (its
+/// objects exist but none of their code runs yet, and if the builder throws, A stays as it was); OnDisable then
+/// OnDestroy for every behaviour of A (children before parents); Awake and OnEnable for each behaviour of B,
+/// object by object; then <see cref="sceneLoaded"/>. In the next frame: Start for each of B's behaviours, the frame's pointer events,
 /// Update, delayed calls and routines, animators, LateUpdate; and so on each frame. A behaviour disabled or
 /// deactivated gets OnDisable, and OnEnable when it comes back; Awake and Start run once in its life.</para>
 /// <para>An asynchronous load builds the scene at the end of the frame it was asked in (progress 0.9) and

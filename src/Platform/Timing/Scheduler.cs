@@ -47,6 +47,7 @@ public sealed class Coroutine
     internal double WakeTime { get; set; }
     internal Func<bool>? WaitCondition { get; set; }
     internal bool WaitsForEndOfFrame { get; set; }
+    internal bool SkipPass { get; set; }
 }
 
 /// <summary>
@@ -63,11 +64,18 @@ public sealed class Scheduler(IClock clock)
 
     public int RunningCount => routines.Count;
 
+    /// <summary>
+    /// Set by the frame loop while components update, before this frame's <see cref="Update"/>: a routine started
+    /// then that waits for the next frame resumes in the next frame, not in this frame's pass.
+    /// </summary>
+    internal bool FrameUpdating { get; set; }
+
     public Coroutine Start(IEnumerator routine, object? owner = null)
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
         Advance(co);
+        co.SkipPass = FrameUpdating;
         if (!co.IsDone)
         {
             routines.Add(co);
@@ -132,6 +140,12 @@ public sealed class Scheduler(IClock clock)
         {
             if (co.IsDone || co.WaitsForEndOfFrame)
             {
+                continue;
+            }
+
+            if (co.SkipPass)
+            {
+                co.SkipPass = false;
                 continue;
             }
 
