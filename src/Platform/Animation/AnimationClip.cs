@@ -8,7 +8,7 @@ namespace Meadow.Platform.Animation;
 /// <summary>A value at a time of a clip. <see cref="ease"/> shapes the segment from this key to the next.</summary>
 public readonly record struct Keyframe<T>(float time, T value, Ease ease = Ease.Linear);
 
-public static class Key
+public static class Keyframe
 {
     public static Keyframe<T> At<T>(float time, T value, Ease ease = Ease.Linear) => new(time, value, ease);
 }
@@ -46,7 +46,7 @@ public sealed record AnimationEvent(float time, string functionName, object? par
 /// <summary>
 /// Animated values of objects below an animator, by path from the animator's object ("" for the object itself,
 /// "AnimationHolder/Body" for a descendant), and key-frame events. Build one with the chaining methods:
-/// <code>new AnimationClip("Open", 0.3f).Alpha("", Key.At(0, 0f), Key.At(0.3f, 1f)).LocalScale("Body", Key.At(0, small, Ease.OutBack), Key.At(0.3f, Vector3.One))</code>
+/// <code>new AnimationClip("Open", 0.3f).Alpha("", Keyframe.At(0, 0f), Keyframe.At(0.3f, 1f)).LocalScale("Body", Keyframe.At(0, small, Ease.OutBack), Keyframe.At(0.3f, Vector3.One))</code>
 /// Before its first key a track holds the first value, after its last the last value.
 /// </summary>
 public sealed class AnimationClip

@@ -122,13 +122,7 @@ public sealed class Scheduler(IClock clock)
         double now = Clock.Now;
         if (calls.Count > 0)
         {
-            foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
-            {
-                if (calls.Remove(call))
-                {
-                    call.Action();
-                }
-            }
+            RunDueCalls(now);
         }
 
         if (routines.Count == 0)
@@ -168,6 +162,18 @@ public sealed class Scheduler(IClock clock)
         }
 
         routines.RemoveAll(r => r.IsDone);
+    }
+
+    // Kept apart from Update: a lambda capturing the time there would allocate on every frame.
+    private void RunDueCalls(double now)
+    {
+        foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
+        {
+            if (calls.Remove(call))
+            {
+                call.Action();
+            }
+        }
     }
 
     public void EndOfFrame()

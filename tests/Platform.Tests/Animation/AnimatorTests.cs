@@ -47,10 +47,10 @@ public class AnimatorTests
             .AddTransition("Open", "Closed", ("IsOpen", false));
 
     private static AnimationClip Opening() => new AnimationClip("Open", 0.5f)
-        .Alpha("", Key.At(0, 0f), Key.At(0.5f, 1f))
-        .LocalScale("Body", Key.At(0, new Vector3(0.5f, 0.5f, 1), Ease.OutQuad), Key.At(0.5f, Vector3.One));
+        .Alpha("", Keyframe.At(0, 0f), Keyframe.At(0.5f, 1f))
+        .LocalScale("Body", Keyframe.At(0, new Vector3(0.5f, 0.5f, 1), Ease.OutQuad), Keyframe.At(0.5f, Vector3.One));
 
-    private static AnimationClip Closing() => new AnimationClip("Close", 0.25f).Alpha("", Key.At(0, 1f), Key.At(0.25f, 0f));
+    private static AnimationClip Closing() => new AnimationClip("Close", 0.25f).Alpha("", Keyframe.At(0, 1f), Keyframe.At(0.25f, 0f));
 
     [Fact]
     public void A_bool_parameter_moves_a_pop_up_between_its_states_and_the_clips_ease_on_the_clock()
@@ -137,9 +137,9 @@ public class AnimatorTests
     {
         int beats = 0;
         var blink = new AnimationClip("Blink", 0.5f, loop: true)
-            .Active("Body", Key.At(0, true), Key.At(0.25f, false))
+            .Active("Body", Keyframe.At(0, true), Keyframe.At(0.25f, false))
             .Event(0.1f, () => beats++);
-        var intro = new AnimationClip("Intro", 0.2f).Color("Body", Key.At(0, Color.Black), Key.At(0.2f, Color.White));
+        var intro = new AnimationClip("Intro", 0.2f).Color("Body", Keyframe.At(0, Color.Black), Keyframe.At(0.2f, Color.White));
         var controller = new AnimatorController("Intro").AddState("Intro", intro).AddState("Blink", blink).AddTransition("Intro", "Blink", exitTime: 1f);
         Animator animator = panel.AddComponent(new Animator { runtimeAnimatorController = controller });
         ui.Load(scene);
