@@ -58,6 +58,8 @@ public enum ScreenMatchMode
 /// <see cref="referenceResolution"/> fits other screens. Once a frame, after LateUpdate, the canvas is placed
 /// over the screen and every rectangle below it is laid out, then the frame's draw list is built (see
 /// <see cref="UISystem"/>). Canvases draw in <see cref="sortingOrder"/>, then in scene and root order; later is on top.
+/// <para>Only a canvas at the top of a UI tree is placed over the screen; one below another UI rectangle is
+/// laid out as a plain rectangle.</para>
 /// <para>A canvas holding objects that the camera's rays must hit (the painting panel with its collider) should
 /// use <see cref="RenderMode.ScreenSpaceCamera"/>: then world space is the camera's, and the canvas moves with it.</para>
 /// </summary>

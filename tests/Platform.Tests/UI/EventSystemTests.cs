@@ -249,4 +249,44 @@ public class EventSystemTests
         ui.MouseMove(new Vector2(740, 400));
         Assert.True(ui.Runtime.EventSystem.IsPointerOverGameObject());
     }
+
+    [Fact]
+    public void A_pass_through_element_keeps_its_events_and_the_handlers_above_hear_them_too()
+    {
+        Probe area = Target(canvas.transform, "PaintArea", new Vector2(600, 600));
+        Probe sticker = Target(area.transform, "Sticker", new Vector2(100, 100));
+        PointerPassThrough pass = sticker.gameObject.AddComponent(new PointerPassThrough());
+        ui.Load(scene);
+
+        ui.Drag(new Vector2(640, 400), new Vector2(700, 400), steps: 2);
+        Assert.Equal(
+            [
+                "Sticker down -1", "PaintArea down -1",
+                "Sticker begin -1", "Sticker drag -1", "PaintArea begin -1", "PaintArea drag -1",
+                "Sticker drag -1", "PaintArea drag -1",
+                "Sticker up -1", "Sticker end -1", "PaintArea up -1", "PaintArea click -1", "PaintArea end -1",
+            ],
+            Presses());
+
+        // A second finger on the sticker reaches the painting area; drags can be kept back.
+        log.Clear();
+        pass.drags = false;
+        ui.TouchDown(0, new Vector2(400, 400));
+        ui.TouchDown(1, new Vector2(640, 400));
+        ui.TouchMove(1, new Vector2(660, 380));
+        ui.TouchUp(1);
+        ui.TouchUp(0);
+        Assert.Equal(
+            [
+                "PaintArea down 0", "Sticker down 1", "PaintArea down 1", "Sticker begin 1", "Sticker drag 1",
+                "Sticker up 1", "Sticker click 1", "Sticker end 1", "PaintArea up 1", "PaintArea click 1", "PaintArea up 0", "PaintArea click 0",
+            ],
+            Presses());
+
+        // With the sticker's own handler off, its events reach the area once, not twice.
+        log.Clear();
+        sticker.enabled = false;
+        ui.Click(new Vector2(640, 400));
+        Assert.Equal(["PaintArea down -1", "PaintArea up -1", "PaintArea click -1"], Presses());
+    }
 }

@@ -17,6 +17,11 @@ namespace Meadow.Platform.UI.Events;
 /// object and a click when the pointer comes up over the object that would take the click.</para>
 /// <para>Enter and exit follow the mouse, and a finger while it is down. The wheel sends scroll to the
 /// handler above what the mouse is over.</para>
+/// <para>Events climb from the hit object to the first object with an enabled handler, so a press on an element
+/// whose handler is disabled (a sticker outside the sticker menu) reaches the painting area above it. An element
+/// with a <see cref="PointerPassThrough"/> keeps its events and passes them on as well: the handlers above it get
+/// their own press, click, drag and scroll, as if the element were not there (a second finger landing on a sticker
+/// still reaches the pinch zoom of the painting area).</para>
 /// </summary>
 public sealed class EventSystem
 {
@@ -168,7 +173,17 @@ public sealed class EventSystem
         if (wheel != Vector2.Zero)
         {
             left.scrollDelta = wheel;
-            ExecuteEvents.ExecuteHierarchy(hit.gameObject, left, ExecuteEvents.scrollHandler);
+            GameObject? scrolled = ExecuteEvents.ExecuteHierarchy(hit.gameObject, left, ExecuteEvents.scrollHandler);
+            (PointerPassThrough? pass, GameObject? root) = PassRoot(hit.gameObject);
+            if (pass is { scroll: true } && root is not null)
+            {
+                GameObject? next = ExecuteEvents.GetEventHandler<IScrollHandler>(root);
+                if (next != scrolled)
+                {
+                    ExecuteEvents.Execute(next, left, ExecuteEvents.scrollHandler);
+                }
+            }
+
             left.scrollDelta = Vector2.Zero;
         }
     }
@@ -237,9 +252,9 @@ public sealed class EventSystem
         data.pressTime = now;
         data.pointerPressRaycast = hit;
 
-        GameObject? pressed = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.pointerDownHandler);
+        GameObject? down = ExecuteEvents.ExecuteHierarchy(current, data, ExecuteEvents.pointerDownHandler);
         GameObject? click = ExecuteEvents.GetEventHandler<IPointerClickHandler>(current);
-        pressed ??= click;
+        GameObject? pressed = down ?? click;
         if (pressed is not null && pressed == data.lastPress && now - data.clickTime < multiClickTime)
         {
             data.clickCount++;
@@ -259,38 +274,109 @@ public sealed class EventSystem
         {
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.initializePotentialDrag);
         }
+
+        PressPassing(data, current, down, click);
     }
 
-    private void Drag(PointerEventData data)
+    // The second lane: handlers above a pass-through element hear the press as well.
+    private static void PressPassing(PointerEventData data, GameObject? current, GameObject? down, GameObject? click)
     {
-        if (data.pointerDrag is null || !data.IsPointerMoving())
+        data.passPress = data.passClick = data.passDrag = null;
+        data.passEligible = data.passDragging = false;
+        (PointerPassThrough? pass, GameObject? root) = PassRoot(current);
+        if (pass is null || root is null)
         {
             return;
         }
 
-        if (!data.dragging)
+        if (pass.pressAndRelease)
         {
-            float threshold = pixelDragThreshold;
-            bool far = !data.useDragThreshold || (data.pressPosition - data.position).LengthSquared() >= threshold * threshold;
-            if (!far)
+            GameObject? passDown = ExecuteEvents.GetEventHandler<IPointerDownHandler>(root);
+            if (passDown == down)
             {
-                return;
+                passDown = null;
             }
 
-            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
-            data.dragging = true;
+            ExecuteEvents.Execute(passDown, data, ExecuteEvents.pointerDownHandler);
+            GameObject? passClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(root);
+            data.passClick = passClick == click ? null : passClick;
+            data.passPress = passDown ?? data.passClick;
+            data.passEligible = true;
         }
 
-        if (data.pointerPress != data.pointerDrag)
+        if (pass.drags)
         {
-            ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
-            data.eligibleForClick = false;
-            data.pointerPress = null;
-            data.rawPointerPress = null;
-            data.pointerClick = null;
+            GameObject? passDrag = ExecuteEvents.GetEventHandler<IDragHandler>(root);
+            if (passDrag is not null && passDrag != data.pointerDrag)
+            {
+                data.passDrag = passDrag;
+                ExecuteEvents.Execute(passDrag, data, ExecuteEvents.initializePotentialDrag);
+            }
+        }
+    }
+
+    /// <summary>The nearest enabled pass-through at or above <paramref name="hit"/>, and the object its events go on from.</summary>
+    private static (PointerPassThrough? pass, GameObject? root) PassRoot(GameObject? hit)
+    {
+        for (Transform? t = hit?.transform; t is not null; t = t.parent)
+        {
+            PointerPassThrough? pass = t.gameObject.GetComponent<PointerPassThrough>();
+            if (pass is not null && pass.isActiveAndEnabled)
+            {
+                return (pass, t.parent?.gameObject);
+            }
         }
 
-        ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        return (null, null);
+    }
+
+    private void Drag(PointerEventData data)
+    {
+        if (!data.IsPointerMoving() || (data.pointerDrag is null && data.passDrag is null))
+        {
+            return;
+        }
+
+        float threshold = pixelDragThreshold;
+        bool far = !data.useDragThreshold || (data.pressPosition - data.position).LengthSquared() >= threshold * threshold;
+        if (data.pointerDrag is not null && (data.dragging || far))
+        {
+            if (!data.dragging)
+            {
+                ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.beginDragHandler);
+                data.dragging = true;
+            }
+
+            if (data.pointerPress != data.pointerDrag)
+            {
+                ExecuteEvents.Execute(data.pointerPress, data, ExecuteEvents.pointerUpHandler);
+                data.eligibleForClick = false;
+                data.pointerPress = null;
+                data.rawPointerPress = null;
+                data.pointerClick = null;
+            }
+
+            ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.dragHandler);
+        }
+
+        if (data.passDrag is not null && (data.passDragging || far))
+        {
+            if (!data.passDragging)
+            {
+                ExecuteEvents.Execute(data.passDrag, data, ExecuteEvents.beginDragHandler);
+                data.passDragging = true;
+            }
+
+            if (data.passPress != data.passDrag)
+            {
+                ExecuteEvents.Execute(data.passPress, data, ExecuteEvents.pointerUpHandler);
+                data.passEligible = false;
+                data.passPress = null;
+                data.passClick = null;
+            }
+
+            ExecuteEvents.Execute(data.passDrag, data, ExecuteEvents.dragHandler);
+        }
     }
 
     private static void Release(PointerEventData data, RaycastResult hit)
@@ -307,6 +393,21 @@ public sealed class EventSystem
             ExecuteEvents.Execute(data.pointerDrag, data, ExecuteEvents.endDragHandler);
         }
 
+        ExecuteEvents.Execute(data.passPress, data, ExecuteEvents.pointerUpHandler);
+        (_, GameObject? upRoot) = PassRoot(hit.gameObject);
+        GameObject? upPassClick = ExecuteEvents.GetEventHandler<IPointerClickHandler>(upRoot ?? hit.gameObject);
+        if (data.passClick is not null && data.passClick == upPassClick && data.passEligible)
+        {
+            ExecuteEvents.Execute(data.passClick, data, ExecuteEvents.pointerClickHandler);
+        }
+
+        if (data.passDrag is not null && data.passDragging)
+        {
+            ExecuteEvents.Execute(data.passDrag, data, ExecuteEvents.endDragHandler);
+        }
+
+        data.passPress = data.passClick = data.passDrag = null;
+        data.passEligible = data.passDragging = false;
         data.pressed = false;
         data.eligibleForClick = false;
         data.pointerPress = null;

@@ -57,3 +57,17 @@ public interface IScrollHandler : IEventSystemHandler
 {
     void OnScroll(PointerEventData eventData);
 }
+
+/// <summary>
+/// Events that land on this object (or below it) are handled there as usual and then also sent on from this
+/// object's parent upwards, to handlers that did not already get them: a sticker keeps its own drag while the
+/// painting area above it still hears the press of a second finger. Each kind of event can be kept back.
+/// </summary>
+public sealed class PointerPassThrough : Scene.Behaviour
+{
+    public bool pressAndRelease { get; set; } = true;
+
+    public bool drags { get; set; } = true;
+
+    public bool scroll { get; set; } = true;
+}

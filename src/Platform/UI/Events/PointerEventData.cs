@@ -88,6 +88,11 @@ public sealed class PointerEventData
     public bool IsPointerMoving() => delta.LengthSquared() > 0;
 
     internal GameObject? lastPress;
+    internal GameObject? passPress;
+    internal GameObject? passClick;
+    internal GameObject? passDrag;
+    internal bool passEligible;
+    internal bool passDragging;
     internal long lastSeenFrame;
     internal bool hasPosition;
 
