@@ -88,7 +88,13 @@ public struct UIDrawCommand
     };
 }
 
-/// <summary>The commands of one frame, back to front, and the colour behind them. The buffers are reused frame to frame.</summary>
+/// <summary>
+/// The commands of one frame, back to front, and the colour behind them; the buffers are reused frame to frame.
+/// A host clears to <see cref="background"/> and draws each command in order: a quad as its texture's
+/// <see cref="UIDrawCommand.uv"/> part (or a filled rectangle without a texture) stretched over its box and
+/// turned about its centre; a text line in its font at its size, left-aligned in its box; a push or pop as the
+/// scissor rectangle to use from then on (pushes are already cut by the clip they sit in, so no stack is needed).
+/// </summary>
 public sealed class UIDrawList
 {
     internal readonly List<UIDrawCommand> commands = [];
