@@ -115,6 +115,46 @@ public class ScrollRectTests
     }
 }
 
+public class HorizontalListTests
+{
+    [Fact]
+    public void A_row_of_three_cells_in_a_one_cell_view_scrolls_between_its_end_items_and_springs_back_at_the_ends()
+    {
+        // Three 300-wide items 20 apart: a 940-wide row seen through a 300-wide view, centred at x 0.
+        var ui = new UiHarness();
+        var scene = new SceneGraph("MainScene");
+        UICanvas canvas = Ui.Canvas(scene);
+        RectTransform view = Ui.Rect(canvas.transform, "Carousel", new Vector2(300, 300));
+        view.gameObject.AddComponent(new Image());
+        ScrollRect scroll = view.gameObject.AddComponent(new ScrollRect { vertical = false });
+        RectTransform content = Ui.Rect(view.transform, "Content", new Vector2(940, 300));
+        content.gameObject.AddComponent(new GridLayoutGroup
+        {
+            cellSize = new Vector2(300, 300),
+            spacing = new Vector2(20, 0),
+            startAxis = GridAxis.Vertical,
+            constraint = GridConstraint.FixedRowCount,
+            constraintCount = 1,
+        });
+        for (int i = 0; i < 3; i++)
+        {
+            Ui.Image(content.transform, "Item" + i, new Vector2(1, 1));
+        }
+
+        scroll.content = content;
+        ui.Load(scene);
+        Assert.Equal(new Rect(490 - 320, 250, 300, 300), RectTransformUtility.ScreenRect(content.transform.GetChild(0).GetComponent<RectTransform>()!));
+
+        ui.Drag(new Vector2(700, 400), new Vector2(100, 400), steps: 12);
+        Assert.True(content.anchoredPosition.X < -320);
+        Assert.True(scroll.velocity.X < -100);
+        ui.Wait(2);
+        Assert.Equal(-320, content.anchoredPosition.X, 0.5);
+        Assert.Equal(0, content.anchoredPosition.Y);
+        Assert.Equal(1f, scroll.horizontalNormalizedPosition, 3);
+    }
+}
+
 public class GridLayoutTests
 {
     private static (UiHarness ui, RectTransform box, GridLayoutGroup grid) Grid(int cells, Vector2 boxSize)
