@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Meadow.App;
@@ -6,7 +7,6 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
 using Raylib_cs;
-using Color = Meadow.Platform.Graphics.Color;
 using Color32 = Meadow.Platform.Graphics.Color32;
 using RlColor = Raylib_cs.Color;
 using RlTexture = Raylib_cs.Texture2D;
@@ -15,13 +15,19 @@ namespace Meadow.Desktop;
 
 /// <summary>
 /// The window and its frame loop. One frame: read the window's input into the runtime, run the runtime's
-/// update, draw the loaded scenes, let end-of-frame routines run while the finished picture is still in the
-/// back buffer, take any capture that is due, and show the frame.
+/// update, and list what the loaded scenes show. Only when that differs from the frame on screen (or the
+/// window was resized, uncovered or asked for a capture) is it drawn: end-of-frame routines then run while the
+/// finished picture is still in the back buffer, any capture that is due is taken, and the frame is shown.
+/// A frame that would look the same is not drawn; while input is held or arriving, or something asked for
+/// frames, the loop still runs sixty times a second, and otherwise it sleeps until the next input or the next
+/// scheduled routine, so an idle game costs next to nothing.
 /// </summary>
 internal sealed class GameHost
 {
-    public const int StartWidth = 1280;
-    public const int StartHeight = 800;
+    public const int DesignWidth = 1280;
+    public const int DesignHeight = 800;
+    private const double FrameSeconds = 1 / 60.0;
+    private const double LongestRest = 5;
     private const int SweepEveryFrames = 60;
 
     private readonly HostOptions options;
@@ -30,8 +36,13 @@ internal sealed class GameHost
     private readonly TextWriter errors;
     private readonly DevLog log = new();
     private readonly SceneDrawList drawList = new();
+    private readonly DrawnFrame onScreen = new();
     private readonly RaylibInput input = new();
+    private readonly Stopwatch frameTimer = new();
     private TextureCache textures = null!;
+    private GlfwBridge? bridge;
+    private int screenWidth;
+    private int screenHeight;
 
     public GameHost(HostOptions options, string dataPath, TextWriter output, TextWriter errors)
     {
@@ -47,9 +58,21 @@ internal sealed class GameHost
 
     public int Run()
     {
+        // The scene is made before the window opens, so that a game that cannot start (its packaged pictures
+        // all damaged) says so without a window flashing up.
+        var runtime = new Runtime(new StopwatchClock(), log, dataPath);
+        runtime.Screen.width = DesignWidth;
+        runtime.Screen.height = DesignHeight;
+        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : DemoScene.Build(runtime);
+
+        // The window library writes some files of its own into the working directory (its F12 screenshot,
+        // which the callbacks keep from it where they can be hooked): let that be the data folder, never the
+        // folder the game was started from.
+        Directory.SetCurrentDirectory(dataPath);
+
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(StartWidth, StartHeight, DemoScene.Title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(DesignWidth, DesignHeight, DemoScene.Title);
         if (!Raylib.IsWindowReady())
         {
             // After a failed start the window library is in no state for further calls, CloseWindow included.
@@ -62,65 +85,119 @@ internal sealed class GameHost
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(60);
+            bridge = GlfwBridge.TryOpen(out string why);
+            if (bridge is null)
+            {
+                log.Info($"reading the window's input once a frame ({why}): a click shorter than a frame can be missed");
+            }
+
+            input.Bridge = bridge;
+            if (bridge is not null)
+            {
+                // Work finished on a worker (a saved picture, a download) must reach the screen while the game rests.
+                GlfwBridge awake = bridge;
+                runtime.Scheduler.Posted += awake.Wake;
+            }
+
+            PlaceWindow();
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            log.Info($"data folder: {dataPath}");
             using (textures = new TextureCache(log))
             {
-                return Loop();
+                return Loop(runtime);
             }
         }
         finally
         {
+            bridge?.Dispose();
             Raylib.CloseWindow();
         }
     }
 
-    private int Loop()
+    /// <summary>The design size, or the largest of its shape that fits the monitor's work area, centred there.</summary>
+    private void PlaceWindow()
     {
-        var runtime = new Runtime(new StopwatchClock(), log, dataPath);
-        UpdateScreen(runtime);
-        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : DemoScene.Build(runtime);
-        log.Info($"data folder: {dataPath}");
+        int monitor = Raylib.GetCurrentMonitor();
+        int areaX, areaY, areaWidth, areaHeight;
+        if (bridge is null || !bridge.TryGetWorkArea(monitor, out areaX, out areaY, out areaWidth, out areaHeight))
+        {
+            Vector2 at = Raylib.GetMonitorPosition(monitor);
+            (areaX, areaY) = ((int)at.X, (int)at.Y);
+            (areaWidth, areaHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        }
 
+        (int Left, int Top, int Right, int Bottom) frame = bridge?.FrameSize() ?? (0, 0, 0, 0);
+        (int width, int height) = WindowPlacement.Fit(DesignWidth, DesignHeight, areaWidth, areaHeight, frame.Left + frame.Right, frame.Top + frame.Bottom);
+        (int x, int y) = WindowPlacement.Centre(width, height, areaX, areaY, areaWidth, areaHeight, frame);
+        if (width != DesignWidth || height != DesignHeight)
+        {
+            Raylib.SetWindowSize(width, height);
+        }
+
+        Raylib.SetWindowPosition(x, y);
+        log.Info($"work area {areaWidth}x{areaHeight} at ({areaX}, {areaY}): window {width}x{height} at ({x}, {y})");
+    }
+
+    private int Loop(Runtime runtime)
+    {
         long frame = 0;
+        long drawn = 0;
+        bool captured = false;
         bool reportedNoCamera = false;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
-            UpdateScreen(runtime);
+            frameTimer.Restart();
+            bool resized = UpdateScreen(runtime);
             runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
             runtime.Update();
 
-            Raylib.BeginDrawing();
             if (!drawList.Build(runtime) && !reportedNoCamera)
             {
                 reportedNoCamera = true;
                 log.Warning("no main camera in the loaded scenes: nothing is drawn");
             }
 
-            Raylib.ClearBackground(ToRaylib(drawList.Background.ToColor32Rounded()));
-            Draw(frame);
-            Rlgl.DrawRenderBatchActive();
-            runtime.EndFrame();
-
-            if (options.CapturePath is not null && frame == options.CaptureAfter)
+            bool screenshot = runtime.Input.GetKeyDown(Key.F12);
+            bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
+            if (drawn == 0 || resized || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(drawList))
             {
-                Capture(options.CapturePath);
+                drawn++;
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(ToRaylib(drawList.Background.ToColor32Rounded()));
+                Draw(drawn);
+                Rlgl.DrawRenderBatchActive();
+                runtime.EndFrame();
+                if (captureNow)
+                {
+                    captured = true;
+                    Capture(options.CapturePath!);
+                }
+
+                if (screenshot)
+                {
+                    string name = "MeadowColours-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+                    Capture(Path.Combine(dataPath, "Screenshots", name));
+                }
+
+                // Shows the frame, waits out the rest of its sixtieth of a second and polls the window's events.
+                Raylib.EndDrawing();
+                onScreen.Remember(drawList);
+                if (drawn == 1)
+                {
+                    Announce($"window ready: {runtime.Screen.width}x{runtime.Screen.height}");
+                }
+
+                if (drawn % SweepEveryFrames == 0)
+                {
+                    textures.Sweep(drawn);
+                }
             }
-
-            if (runtime.Input.GetKeyDown(Key.F12))
+            else
             {
-                string name = "MeadowColours-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
-                Capture(Path.Combine(dataPath, "Screenshots", name));
-            }
-
-            Raylib.EndDrawing();
-            if (frame == 1)
-            {
-                Announce($"window ready: {runtime.Screen.width}x{runtime.Screen.height}");
-            }
-
-            if (frame % SweepEveryFrames == 0)
-            {
-                textures.Sweep(frame);
+                runtime.EndFrame();
+                Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured));
+                textures.Sweep(drawn);
             }
 
             if (options.ExitAfter > 0 && frame >= options.ExitAfter)
@@ -129,14 +206,61 @@ internal sealed class GameHost
             }
         }
 
-        log.Info($"closing after {frame} frames");
+        Announce($"closing after {frame} frames, {drawn} of them drawn");
         return ExitCodes.Ok;
     }
 
-    private static void UpdateScreen(Runtime runtime)
+    /// <summary>
+    /// Waits for the next frame without drawing: to the end of this frame's sixtieth of a second while the game is
+    /// awake (input arriving or held, a frame asked for), else until input arrives or a routine is due.
+    /// </summary>
+    private void Rest(Runtime runtime, bool stillWorking)
     {
-        runtime.Screen.width = Math.Max(1, Raylib.GetScreenWidth());
-        runtime.Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        double frameLeft = Math.Max(0, FrameSeconds - frameTimer.Elapsed.TotalSeconds);
+        bool awake = stillWorking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld || runtime.FrameRequested;
+        double untilDue = runtime.Scheduler.NextDue - runtime.Clock.Now;
+        if (awake || untilDue <= frameLeft)
+        {
+            if (frameLeft > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(frameLeft));
+            }
+
+            Raylib.PollInputEvents();
+            return;
+        }
+
+        double rest = Math.Min(LongestRest, untilDue);
+        if (bridge is not null)
+        {
+            bridge.WaitEvents(rest);
+        }
+        else if (double.IsPositiveInfinity(runtime.Scheduler.NextDue))
+        {
+            // raylib's own wait has no timeout: only when nothing is scheduled.
+            Raylib.EnableEventWaiting();
+            Raylib.PollInputEvents();
+            Raylib.DisableEventWaiting();
+            return;
+        }
+        else
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(rest, FrameSeconds)));
+        }
+
+        // Hands raylib what arrived (the close button among it).
+        Raylib.PollInputEvents();
+    }
+
+    private bool UpdateScreen(Runtime runtime)
+    {
+        int width = Math.Max(1, Raylib.GetScreenWidth());
+        int height = Math.Max(1, Raylib.GetScreenHeight());
+        runtime.Screen.width = width;
+        runtime.Screen.height = height;
+        bool changed = width != screenWidth || height != screenHeight;
+        (screenWidth, screenHeight) = (width, height);
+        return changed;
     }
 
     private void Draw(long frame)

@@ -16,8 +16,9 @@ internal sealed record HostOptions
         """
         Usage: MeadowColours [options]
 
-          --data-dir <path>         folder for saved pictures and caches (default: the per-user data folder;
-                                    the MEADOW_DATA_DIR environment variable also sets it)
+          --data-dir <path>         folder for the undo snapshots and screenshots (default: the per-user data
+                                    folder; the MEADOW_DATA_DIR environment variable also sets it); one game
+                                    runs per folder
           --verbose, -v             print every log line, not only warnings and errors
           --capture <path>          write a PNG of the window to <path> ...
           --capture-after <frames>  ... once this many frames have been shown (default 1)

@@ -1,3 +1,4 @@
+using Meadow.App.Content;
 using Meadow.Platform.IO;
 
 namespace Meadow.Desktop;
@@ -8,6 +9,8 @@ internal static class ExitCodes
     public const int Failure = 1;
     public const int Usage = 2;
     public const int NoDisplay = 3;
+    public const int AlreadyRunning = 4;
+    public const int DamagedContent = 5;
 }
 
 public static class Program
@@ -29,14 +32,6 @@ public static class Program
             return ExitCodes.Ok;
         }
 
-        // Before any window library call: without a display it crashes instead of failing.
-        string? problem = DisplayCheck.Problem();
-        if (problem is not null)
-        {
-            Console.Error.WriteLine(problem);
-            return ExitCodes.NoDisplay;
-        }
-
         string dataPath;
         try
         {
@@ -48,9 +43,56 @@ public static class Program
             return ExitCodes.Failure;
         }
 
+        // One game per data folder: two would share, and delete, each other's undo snapshots.
+        DataFolderLock? folderLock;
+        try
+        {
+            folderLock = DataFolderLock.TryAcquire(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"MeadowColours: cannot use the data folder {dataPath}: {e.Message}");
+            return ExitCodes.Failure;
+        }
+
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine(
+                $"Meadow Colours is already running with the data folder {dataPath}. " +
+                "Switch to that window, or start this one with its own folder: --data-dir <another folder>.");
+            return ExitCodes.AlreadyRunning;
+        }
+
+        using (folderLock)
+        {
+            // Before any window library call: without a display it crashes instead of failing.
+            string? problem = DisplayCheck.Problem();
+            if (problem is not null)
+            {
+                Console.Error.WriteLine(problem);
+                return ExitCodes.NoDisplay;
+            }
+
+            return Run(options, dataPath);
+        }
+    }
+
+    private static int Run(HostOptions options, string dataPath)
+    {
+        // Paths from the command line are taken as the user meant them, before the working directory moves.
+        if (options.CapturePath is not null)
+        {
+            options = options with { CapturePath = Path.GetFullPath(options.CapturePath) };
+        }
+
         try
         {
             return new GameHost(options, dataPath, Console.Out, Console.Error).Run();
+        }
+        catch (PackagedContentException e)
+        {
+            Console.Error.WriteLine($"Meadow Colours cannot start: {e.Message}. Reinstall the game to repair its files.");
+            return ExitCodes.DamagedContent;
         }
 #pragma warning disable CA1031 // The last line of defence: report the fault and exit with a code, not a dump.
         catch (Exception e)

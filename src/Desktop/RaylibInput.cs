@@ -1,18 +1,24 @@
 using System.Numerics;
-using System.Text;
 using Meadow.Platform.Input;
 using Raylib_cs;
 
 namespace Meadow.Desktop;
 
 /// <summary>
-/// Reads the window's mouse, wheel, keys, typed text and touch points into one <see cref="InputFrame"/>, in our
-/// screen coordinates (origin bottom-left, y up). The frame object is reused from frame to frame.
+/// Reads the window's input into one <see cref="InputFrame"/> a frame, in our screen coordinates (origin
+/// bottom-left, y up). With the window library's callbacks (<see cref="GlfwBridge"/>) every press, release,
+/// move, wheel notch and typed character is queued as it arrives, and <see cref="InputEventQueue"/> spreads
+/// them over frames so that none is lost. Without them raylib's per-frame states are compared with the last
+/// frame's; its queue of pressed keys still catches a quick key, but a click shorter than a frame is lost.
+/// The frame object is reused from frame to frame.
 /// </summary>
 internal sealed class RaylibInput
 {
     /// <summary>raylib's own limit on simultaneous touch points.</summary>
     private const int MaxTouchPoints = 10;
+
+    private const int ActionRelease = 0;
+    private const int ActionPress = 1;
 
     internal static readonly (KeyboardKey Raylib, Key Key)[] KeyMap =
     [
@@ -99,10 +105,31 @@ internal sealed class RaylibInput
         (KeyboardKey.F12, Key.F12),
     ];
 
+    private static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(m => (int)m.Raylib, m => m.Key);
+
     private readonly InputFrame frame = new();
+    private readonly InputEventQueue queue = new();
     private readonly TouchTracker tracker = new();
     private readonly RawTouch[] rawTouches = new RawTouch[MaxTouchPoints];
-    private readonly StringBuilder typed = new();
+    private readonly List<GlfwEvent> events = [];
+    private readonly bool[] polledButtons = new bool[3];
+    private readonly HashSet<KeyboardKey> polledKeys = [];
+    private Vector2 polledPosition = new(float.NaN);
+
+    /// <summary>The window library's callbacks, when they could be hooked.</summary>
+    public GlfwBridge? Bridge { get; set; }
+
+    /// <summary>How many input events the last frame took; 0 when nothing happened.</summary>
+    public int Taken { get; private set; }
+
+    /// <summary>Events that arrived but wait for a later frame.</summary>
+    public int Pending => queue.Pending;
+
+    /// <summary>Whether a button or key is held, or a finger is down: something may be painting.</summary>
+    public bool AnyHeld => queue.AnyHeld || frame.Touches.Count > 0;
+
+    /// <summary>The window asked to be drawn again (shown again, uncovered, given the focus).</summary>
+    public bool RefreshRequested { get; private set; }
 
     /// <summary>
     /// A window pixel row counted from the top becomes a row counted from the bottom: the top row of an
@@ -110,33 +137,62 @@ internal sealed class RaylibInput
     /// </summary>
     internal static Vector2 WindowToScreen(Vector2 window, int screenHeight) => new(window.X, screenHeight - 1 - window.Y);
 
+    /// <summary>The game key for a raylib (and GLFW) key code, or <see cref="Key.None"/>.</summary>
+    internal static Key KeyFor(int code) => KeyByCode.GetValueOrDefault(code, Key.None);
+
+    /// <summary>
+    /// Queues what the window library reported (window coordinates, GLFW codes) as game input events, and says
+    /// whether the window asked to be drawn again.
+    /// </summary>
+    internal static bool Queue(IEnumerable<GlfwEvent> events, InputEventQueue queue, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(queue);
+        bool refresh = false;
+        foreach (GlfwEvent e in events)
+        {
+            switch (e.Kind)
+            {
+                case GlfwEventKind.Move:
+                    queue.PointerMoved(WindowToScreen(new Vector2((float)e.X, (float)e.Y), screenHeight));
+                    break;
+                case GlfwEventKind.Button when e.Action is ActionPress or ActionRelease:
+                    queue.ButtonChanged(e.Code, e.Action == ActionPress);
+                    break;
+                case GlfwEventKind.Key when e.Action is ActionPress or ActionRelease:
+                    // A held key's repeats change nothing; the text they type comes as characters.
+                    queue.KeyChanged(KeyFor(e.Code), e.Action == ActionPress);
+                    break;
+                case GlfwEventKind.Char:
+                    queue.Typed(e.Code);
+                    break;
+                case GlfwEventKind.Scroll:
+                    queue.Wheel((float)e.Y);
+                    break;
+                case GlfwEventKind.Refresh:
+                    refresh = true;
+                    break;
+            }
+        }
+
+        return refresh;
+    }
+
     public InputFrame Read(int screenHeight)
     {
-        frame.MousePosition = WindowToScreen(Raylib.GetMousePosition(), screenHeight);
-        frame.MouseButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
-        frame.Wheel = Raylib.GetMouseWheelMove();
-
-        frame.KeysHeld.Clear();
-        foreach ((KeyboardKey raylibKey, Key key) in KeyMap)
+        if (Bridge is not null)
         {
-            if (Raylib.IsKeyDown(raylibKey))
-            {
-                frame.KeysHeld.Add(key);
-            }
+            events.Clear();
+            Bridge.TakeEvents(events);
+            RefreshRequested = Queue(events, queue, screenHeight);
+        }
+        else
+        {
+            RefreshRequested = false;
+            Poll(screenHeight);
         }
 
-        typed.Clear();
-        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
-        {
-            if (Rune.IsValid(c))
-            {
-                typed.Append(new Rune(c).ToString());
-            }
-        }
-
-        frame.TextEntered = typed.Length == 0 ? "" : typed.ToString();
+        Taken = queue.Fill(frame);
 
         int count = Math.Clamp(Raylib.GetTouchPointCount(), 0, MaxTouchPoints);
         for (int i = 0; i < count; i++)
@@ -146,5 +202,58 @@ internal sealed class RaylibInput
 
         tracker.Update(rawTouches.AsSpan(0, count), frame.Touches);
         return frame;
+    }
+
+    // Without the callbacks: what changed since the last poll, as events.
+    private void Poll(int screenHeight)
+    {
+        Vector2 position = WindowToScreen(Raylib.GetMousePosition(), screenHeight);
+        if (position != polledPosition)
+        {
+            polledPosition = position;
+            queue.PointerMoved(position);
+        }
+
+        for (int b = 0; b < polledButtons.Length; b++)
+        {
+            bool down = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (down != polledButtons[b])
+            {
+                polledButtons[b] = down;
+                queue.ButtonChanged(b, down);
+            }
+        }
+
+        // raylib queues the keys pressed during the poll: one pressed and released between two polls is only there.
+        for (int code = Raylib.GetKeyPressed(); code > 0; code = Raylib.GetKeyPressed())
+        {
+            var raylibKey = (KeyboardKey)code;
+            if (!Raylib.IsKeyDown(raylibKey) && !polledKeys.Contains(raylibKey))
+            {
+                queue.KeyChanged(KeyFor(code), true);
+                queue.KeyChanged(KeyFor(code), false);
+            }
+        }
+
+        foreach ((KeyboardKey raylibKey, Key key) in KeyMap)
+        {
+            bool down = Raylib.IsKeyDown(raylibKey);
+            if (down != polledKeys.Contains(raylibKey))
+            {
+                _ = down ? polledKeys.Add(raylibKey) : polledKeys.Remove(raylibKey);
+                queue.KeyChanged(key, down);
+            }
+        }
+
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            queue.Wheel(wheel);
+        }
+
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            queue.Typed(c);
+        }
     }
 }

@@ -183,3 +183,50 @@ internal sealed class SceneDrawList
         return new Vector2(s.X, screenHeight - s.Y);
     }
 }
+
+/// <summary>
+/// What the last drawn frame showed: its commands and the versions their textures had. A frame whose draw list
+/// matches it would put the same picture on screen, so the host need not draw it.
+/// </summary>
+internal sealed class DrawnFrame
+{
+    private readonly List<DrawCommand> commands = [];
+    private readonly List<int> versions = [];
+    private Color background;
+    private bool any;
+
+    public bool Matches(SceneDrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        if (!any || list.Background != background || list.Commands.Count != commands.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < commands.Count; i++)
+        {
+            DrawCommand now = list.Commands[i];
+            if (now != commands[i] || (now.Texture?.version ?? 0) != versions[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public void Remember(SceneDrawList list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        commands.Clear();
+        versions.Clear();
+        foreach (DrawCommand command in list.Commands)
+        {
+            commands.Add(command);
+            versions.Add(command.Texture?.version ?? 0);
+        }
+
+        background = list.Background;
+        any = true;
+    }
+}

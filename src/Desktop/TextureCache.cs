@@ -1,65 +1,118 @@
+using System.Runtime.CompilerServices;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
+using Meadow.Platform.Timing;
 using Raylib_cs;
 using RlTexture = Raylib_cs.Texture2D;
 using Texture2D = Meadow.Platform.Graphics.Texture2D;
 
 namespace Meadow.Desktop;
 
+/// <summary>What the texture cache asks of the graphics card; the window's is <see cref="RaylibGpuTextures"/>.</summary>
+internal interface IGpuTextures
+{
+    /// <summary>A new GPU texture holding <paramref name="data"/> (RGBA8, rows as stored); Id 0 when it failed.</summary>
+    RlTexture Create(byte[] data, int width, int height);
+
+    void Update(RlTexture gpu, byte[] data);
+
+    void SetFilter(RlTexture gpu, TextureFilter filter);
+
+    void SetWrap(RlTexture gpu, TextureWrap wrap);
+
+    void Unload(RlTexture gpu);
+}
+
+internal sealed class RaylibGpuTextures : IGpuTextures
+{
+    public unsafe RlTexture Create(byte[] data, int width, int height)
+    {
+        fixed (byte* p = data)
+        {
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Raylib.LoadTextureFromImage(image);
+        }
+    }
+
+    public void Update(RlTexture gpu, byte[] data) => Raylib.UpdateTexture(gpu, data);
+
+    public void SetFilter(RlTexture gpu, TextureFilter filter) => Raylib.SetTextureFilter(gpu, filter);
+
+    public void SetWrap(RlTexture gpu, TextureWrap wrap) => Raylib.SetTextureWrap(gpu, wrap);
+
+    public void Unload(RlTexture gpu) => Raylib.UnloadTexture(gpu);
+}
+
 /// <summary>
 /// The GPU copies of the scene's textures. A texture is uploaded when first drawn and again whenever its
 /// <see cref="Texture2D.version"/> moves on, at most once a frame; the upload is the raw buffer as it is
-/// (rows bottom to top), and the drawing code flips the source rectangle instead. Copies not drawn for
-/// <see cref="EvictAfterFrames"/> frames are released. Must be created after the window and disposed
-/// before it closes.
+/// (rows bottom to top), and the drawing code flips the source rectangle instead. The cache holds the textures
+/// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more), or
+/// once it has been off screen for <see cref="EvictAfterFrames"/> drawn frames or <see cref="EvictAfterSeconds"/>
+/// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests. Must be
+/// created after the window and disposed before it closes.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
+    public const double EvictAfterSeconds = 10;
 
-    private sealed class Entry
+    private sealed class Entry(Texture2D texture)
     {
+        public readonly WeakReference<Texture2D> Texture = new(texture);
         public RlTexture Gpu;
         public int Width;
         public int Height;
         public int UploadedVersion;
         public long LastUploadFrame = -1;
         public long LastSeenFrame;
+        public double LastSeenTime;
         public FilterMode Filter;
         public TextureWrapMode Wrap;
     }
 
-    private readonly Dictionary<Texture2D, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture2D> evicted = [];
-    private readonly HashSet<Texture2D> reportedShort = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<Texture2D, Entry> byTexture = [];
+    private readonly List<Entry> entries = [];
+    private readonly ConditionalWeakTable<Texture2D, object> reportedShort = [];
+    private readonly IGpuTextures gpu;
+    private readonly IClock clock;
     private readonly DevLog log;
     private bool disposed;
 
-    public TextureCache(DevLog log)
+    public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
+        this.gpu = gpu ?? new RaylibGpuTextures();
+        this.clock = clock ?? new StopwatchClock();
     }
 
+    /// <summary>GPU textures alive now.</summary>
     public int Count => entries.Count;
 
     /// <summary>Uploads made in total; a frame's figure is the difference across it.</summary>
     public long Uploads { get; private set; }
 
+    /// <summary>Whether drawing <paramref name="texture"/> now would upload it (it is new or has changed).</summary>
+    public bool NeedsUpload(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        return !byTexture.TryGetValue(texture, out Entry? entry) || entry.UploadedVersion != texture.version;
+    }
+
     /// <summary>The GPU copy of <paramref name="texture"/>, brought up to date for this frame.</summary>
-    public bool TryGet(Texture2D texture, long frame, out RlTexture gpu)
+    public bool TryGet(Texture2D texture, long frame, out RlTexture copy)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ObjectDisposedException.ThrowIf(disposed, this);
-        gpu = default;
+        copy = default;
         if (texture.width <= 0 || texture.height <= 0)
         {
             return false;
         }
 
-        if (entries.TryGetValue(texture, out Entry? entry) && (entry.Width != texture.width || entry.Height != texture.height))
+        if (byTexture.TryGetValue(texture, out Entry? entry) && (entry.Width != texture.width || entry.Height != texture.height))
         {
-            Raylib.UnloadTexture(entry.Gpu);
-            entries.Remove(texture);
+            Release(entry);
             entry = null;
         }
 
@@ -71,7 +124,8 @@ internal sealed class TextureCache : IDisposable
                 return false;
             }
 
-            entries.Add(texture, entry);
+            byTexture.AddOrUpdate(texture, entry);
+            entries.Add(entry);
         }
         else if (entry.UploadedVersion != texture.version && entry.LastUploadFrame != frame)
         {
@@ -79,42 +133,41 @@ internal sealed class TextureCache : IDisposable
         }
 
         entry.LastSeenFrame = frame;
+        entry.LastSeenTime = clock.Now;
         if (entry.Filter != texture.filterMode)
         {
             entry.Filter = texture.filterMode;
-            Raylib.SetTextureFilter(entry.Gpu, ToRaylib(entry.Filter));
+            gpu.SetFilter(entry.Gpu, ToRaylib(entry.Filter));
         }
 
         if (entry.Wrap != texture.wrapMode)
         {
             entry.Wrap = texture.wrapMode;
-            Raylib.SetTextureWrap(entry.Gpu, entry.Wrap == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+            gpu.SetWrap(entry.Gpu, ToRaylib(entry.Wrap));
         }
 
-        gpu = entry.Gpu;
+        copy = entry.Gpu;
         return true;
     }
 
-    /// <summary>Releases the copies of textures that have not been drawn for a while.</summary>
+    /// <summary>
+    /// Releases the copies of textures that are gone, and of those off screen for a while; <paramref name="frame"/>
+    /// is the last frame drawn, whose textures stay however long the game rests on it.
+    /// </summary>
     public void Sweep(long frame)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        evicted.Clear();
-        foreach (KeyValuePair<Texture2D, Entry> pair in entries)
+        double now = clock.Now;
+        for (int i = entries.Count - 1; i >= 0; i--)
         {
-            if (frame - pair.Value.LastSeenFrame > EvictAfterFrames)
+            Entry entry = entries[i];
+            bool offScreen = entry.LastSeenFrame < frame
+                && (frame - entry.LastSeenFrame > EvictAfterFrames || now - entry.LastSeenTime > EvictAfterSeconds);
+            if (!entry.Texture.TryGetTarget(out _) || offScreen)
             {
-                evicted.Add(pair.Key);
+                Release(entry);
             }
         }
-
-        foreach (Texture2D texture in evicted)
-        {
-            Raylib.UnloadTexture(entries[texture].Gpu);
-            entries.Remove(texture);
-        }
-
-        evicted.Clear();
     }
 
     public void Dispose()
@@ -125,12 +178,13 @@ internal sealed class TextureCache : IDisposable
         }
 
         disposed = true;
-        foreach (Entry entry in entries.Values)
+        foreach (Entry entry in entries)
         {
-            Raylib.UnloadTexture(entry.Gpu);
+            gpu.Unload(entry.Gpu);
         }
 
         entries.Clear();
+        byTexture.Clear();
     }
 
     /// <summary>
@@ -143,7 +197,19 @@ internal sealed class TextureCache : IDisposable
         _ => TextureFilter.Point,
     };
 
-    private unsafe Entry? Create(Texture2D texture, long frame)
+    private static TextureWrap ToRaylib(TextureWrapMode mode) => mode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat;
+
+    private void Release(Entry entry)
+    {
+        gpu.Unload(entry.Gpu);
+        entries.Remove(entry);
+        if (entry.Texture.TryGetTarget(out Texture2D? texture))
+        {
+            byTexture.Remove(texture);
+        }
+    }
+
+    private Entry? Create(Texture2D texture, long frame)
     {
         byte[] data = texture.GetRawTextureData();
         if (!HasWholeBuffer(texture, data))
@@ -151,40 +217,28 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        RlTexture gpu;
-        fixed (byte* p = data)
-        {
-            var image = new Image
-            {
-                Data = p,
-                Width = texture.width,
-                Height = texture.height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-
-        if (gpu.Id == 0)
+        RlTexture copy = gpu.Create(data, texture.width, texture.height);
+        if (copy.Id == 0)
         {
             log.Error($"could not create a {texture.width}x{texture.height} texture for '{texture.name}'");
             return null;
         }
 
         Uploads++;
-        var entry = new Entry
+        var entry = new Entry(texture)
         {
-            Gpu = gpu,
+            Gpu = copy,
             Width = texture.width,
             Height = texture.height,
             UploadedVersion = texture.version,
             LastUploadFrame = frame,
             LastSeenFrame = frame,
+            LastSeenTime = clock.Now,
             Filter = texture.filterMode,
             Wrap = texture.wrapMode,
         };
-        Raylib.SetTextureFilter(gpu, ToRaylib(entry.Filter));
-        Raylib.SetTextureWrap(gpu, entry.Wrap == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat);
+        gpu.SetFilter(copy, ToRaylib(entry.Filter));
+        gpu.SetWrap(copy, ToRaylib(entry.Wrap));
         return entry;
     }
 
@@ -197,7 +251,7 @@ internal sealed class TextureCache : IDisposable
         }
 
         // The window library reads width x height x 4 bytes without checking: never hand it less.
-        Raylib.UpdateTexture(entry.Gpu, data);
+        gpu.Update(entry.Gpu, data);
         entry.UploadedVersion = texture.version;
         entry.LastUploadFrame = frame;
         Uploads++;
@@ -211,8 +265,9 @@ internal sealed class TextureCache : IDisposable
             return true;
         }
 
-        if (reportedShort.Add(texture))
+        if (!reportedShort.TryGetValue(texture, out _))
         {
+            reportedShort.Add(texture, new object());
             log.Error($"texture '{texture.name}' holds {data.LongLength} bytes, {needed} needed for {texture.width}x{texture.height}: not drawn");
         }
 

@@ -11,7 +11,7 @@ public partial class PaintUndoManager
     private const int MemorySnapshotLimit = 4;
 
     private readonly List<SnapshotRecord> snapshotRecords = [];
-    private string dataPath = Path.Combine(Path.GetTempPath(), "meadow-data");
+    private string dataPath = Meadow.Platform.IO.DataFolder.Fallback;
 
     // The buffer the next snapshot is read into; it changes places with the canvas, so loading allocates nothing.
     private byte[]? spareCanvas;

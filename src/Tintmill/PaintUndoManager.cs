@@ -56,7 +56,7 @@ public partial class PaintUndoManager : Behaviour
             }
         }
 
-        dataPath = runtime?.DataPath ?? Path.Combine(Path.GetTempPath(), "meadow-data");
+        dataPath = runtime?.DataPath ?? Meadow.Platform.IO.DataFolder.Fallback;
         PrepareSnapshotFolder();
     }
 

@@ -169,8 +169,24 @@ public partial class Tintmill
         int oldW = texWidth, oldH = texHeight;
         texWidth = texture.width;
         texHeight = texture.height;
-        tex = new Texture2D(texWidth, texHeight, "canvas");
-        pixels = new byte[texWidth * texHeight * 4];
+
+        // A page of the same size keeps the canvas texture and buffers: paging through pictures allocates
+        // nothing here, and the host keeps one texture for the canvas instead of one per page.
+        if (tex is null || tex.width != texWidth || tex.height != texHeight)
+        {
+            tex = new Texture2D(texWidth, texHeight, "canvas");
+        }
+        else
+        {
+            tex.filterMode = FilterMode.Point;
+            tex.wrapMode = TextureWrapMode.Repeat;
+        }
+
+        if (pixels.Length != texWidth * texHeight * 4)
+        {
+            pixels = new byte[texWidth * texHeight * 4];
+        }
+
         CopyAsFloatBytes(texture, pixels);
         tex.LoadRawTextureData(pixels);
         if (mode is FilterMode m)
@@ -198,7 +214,14 @@ public partial class Tintmill
 
         if (undoEnabled)
         {
-            undoPixels = (byte[])pixels.Clone();
+            if (undoPixels is not null && undoPixels.Length == pixels.Length)
+            {
+                Buffer.BlockCopy(pixels, 0, undoPixels, 0, pixels.Length);
+            }
+            else
+            {
+                undoPixels = (byte[])pixels.Clone();
+            }
         }
 
         // Every tool addresses the masks with canvas offsets: a canvas of a new size gets fresh, empty masks.
@@ -223,8 +246,17 @@ public partial class Tintmill
         ArgumentNullException.ThrowIfNull(texture);
         Texture2D source = MatchCanvasSize(texture);
         int w = source.width, h = source.height;
-        maskToShow = new Texture2D(w, h, "mask") { filterMode = mode };
-        maskPixels = new byte[w * h * 4];
+        if (maskToShow is null || maskToShow.width != w || maskToShow.height != h)
+        {
+            maskToShow = new Texture2D(w, h, "mask");
+        }
+
+        maskToShow.filterMode = mode;
+        if (maskPixels is null || maskPixels.Length != w * h * 4)
+        {
+            maskPixels = new byte[w * h * 4];
+        }
+
         byte[] raw = source.GetRawTextureData();
         byte[] lut = MaskBinarisation;
         for (int i = 0; i < maskPixels.Length; i++)

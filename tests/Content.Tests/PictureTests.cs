@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Meadow.App.Content;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 using Tintmill.Tools;
@@ -17,7 +18,7 @@ public class PictureTests
         var data = new TheoryData<string>();
         for (int c = 0; c < 5; c++)
         {
-            foreach (string p in Packaged.Store.ListTextures(ResourceStore.CategoryFolder(c)))
+            foreach (string p in Packaged.Store.ListTextures(ContentPaths.CategoryFolder(c)))
             {
                 data.Add(p);
             }
@@ -37,7 +38,7 @@ public class PictureTests
         {
             Assert.Equal(c.ToString(System.Globalization.CultureInfo.InvariantCulture), cats[c].GetProperty("folder").GetString());
             Assert.False(string.IsNullOrWhiteSpace(cats[c].GetProperty("name").GetString()));
-            IReadOnlyList<string> pictures = store.ListTextures(ResourceStore.CategoryFolder(c));
+            IReadOnlyList<string> pictures = store.ListTextures(ContentPaths.CategoryFolder(c));
             Assert.True(pictures.Count >= 12, $"category {c} has {pictures.Count} pictures");
             foreach (string p in pictures)
             {
@@ -56,10 +57,10 @@ public class PictureTests
         var fresh = new ResourceStore(Packaged.Store.Root);
         for (int c = 0; c < 5; c++)
         {
-            IReadOnlyList<string> first = fresh.ListTextures(ResourceStore.CategoryFolder(c));
-            Assert.Equal(first, fresh.ListTextures(ResourceStore.CategoryFolder(c)));
+            IReadOnlyList<string> first = fresh.ListTextures(ContentPaths.CategoryFolder(c));
+            Assert.Equal(first, fresh.ListTextures(ContentPaths.CategoryFolder(c)));
             Assert.Equal(first.OrderBy(s => s, StringComparer.Ordinal), first);
-            Texture2D[] loaded = fresh.LoadAllTextures(ResourceStore.CategoryFolder(c));
+            Texture2D[] loaded = fresh.LoadAllTextures(ContentPaths.CategoryFolder(c));
             for (int i = 0; i < loaded.Length; i++)
             {
                 Assert.Equal(i.ToString("00", System.Globalization.CultureInfo.InvariantCulture), loaded[i].name);

@@ -1,3 +1,4 @@
+using Meadow.App.Content;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 
@@ -32,7 +33,7 @@ public sealed class ResourceStoreTests : IDisposable
 
         Assert.Equal(
             ["pictures/3/01.png", "pictures/3/02.png", "pictures/3/10.png", "pictures/3/A.png", "pictures/3/b.png"],
-            store.ListTextures(ResourceStore.CategoryFolder(3)));
+            store.ListTextures(ContentPaths.CategoryFolder(3)));
         Assert.Equal(["01", "02", "10", "A", "b"], store.LoadAllTextures("pictures/3").Select(t => t.name));
         Assert.Empty(store.ListTextures("pictures/9"));
     }

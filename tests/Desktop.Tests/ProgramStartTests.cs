@@ -50,4 +50,32 @@ public sealed class ProgramStartTests
             Assert.Contains(option, output, StringComparison.Ordinal);
         }
     }
+
+    [Fact]
+    public void A_data_folder_held_by_another_game_is_refused_with_exit_code_4_before_any_window()
+    {
+        string folder = Directory.CreateTempSubdirectory("meadow-held").FullName;
+        try
+        {
+            using (Meadow.Platform.IO.DataFolderLock? held = Meadow.Platform.IO.DataFolderLock.TryAcquire(folder))
+            {
+                Assert.NotNull(held);
+                var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+                (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], noDisplay, Limit, folder);
+
+                Assert.True(exitCode == 4, $"exit code {exitCode}\nstdout:\n{output}\nstderr:\n{errors}");
+                Assert.Contains($"already running with the data folder {folder}", errors, StringComparison.Ordinal);
+                Assert.Contains("--data-dir", errors, StringComparison.Ordinal);
+            }
+
+            // Once the other game has gone the folder is free again (here the display check is next).
+            (int after, _, string afterErrors) = DesktopProgram.RunToEnd([], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, Limit, folder);
+            Assert.True(after == 3, afterErrors);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -19,9 +19,96 @@ public static class ContactSheet
         }
 
         Save(outDir, "stickers.png", Grid(store, store.ListTextures("stickers"), 10, 128, 12, Page));
-        Save(outDir, "icons.png", Grid(store, store.ListTextures("icons"), 9, 128, 16, Rgba.Hex(0x5B6C8F)));
+        Save(outDir, "icons.png", IconsAndScreenArt(store));
         Save(outDir, "brushes.png", Brushes(store));
         Save(outDir, "palettes.png", PaletteSheet(store));
+    }
+
+    /// <summary>The icons, then the screens' panels, marks and art; nine-sliced sprites also shown stretched.</summary>
+    private static Image IconsAndScreenArt(ResourceStore store)
+    {
+        Rgba background = Rgba.Hex(0x5B6C8F);
+        Image icons = Grid(store, store.ListTextures("icons"), 9, 128, 16, background);
+        var items = new List<Image>();
+        using var doc = System.Text.Json.JsonDocument.Parse(store.ReadText("ui/sprites.json"));
+        foreach (System.Text.Json.JsonElement sp in doc.RootElement.GetProperty("sprites").EnumerateArray())
+        {
+            Image img = FromTexture(store.LoadTexture("ui/" + sp.GetProperty("file").GetString()));
+            System.Text.Json.JsonElement b = sp.GetProperty("border");
+            var border = new SliceBorder(b.GetProperty("left").GetInt32(), b.GetProperty("top").GetInt32(),
+                b.GetProperty("right").GetInt32(), b.GetProperty("bottom").GetInt32());
+            while (img.Width > 640)
+            {
+                img = img.Downsample(2);
+            }
+
+            items.Add(img);
+            if (border.IsSliced)
+            {
+                items.Add(NineSlice(img, border, img.Width * 5 / 2, img.Height < 64 ? img.Height : img.Height * 3 / 2));
+            }
+        }
+
+        const int gap = 16;
+        int width = icons.Width;
+        var placed = new List<(Image img, int x, int y)>();
+        int cx = gap, cy = gap, rowHeight = 0;
+        foreach (Image img in items)
+        {
+            if (cx + img.Width + gap > width && cx > gap)
+            {
+                cx = gap;
+                cy += rowHeight + gap;
+                rowHeight = 0;
+            }
+
+            placed.Add((img, cx, cy));
+            cx += img.Width + gap;
+            rowHeight = Math.Max(rowHeight, img.Height);
+        }
+
+        var page = new Image(width, icons.Height + cy + rowHeight + gap);
+        page.Clear(background);
+        page.Blit(icons, 0, 0);
+        foreach ((Image img, int x, int y) in placed)
+        {
+            page.Blit(img, x, icons.Height + y);
+        }
+
+        return page;
+    }
+
+    /// <summary>Stretches a sprite to w x h keeping its border pixels unscaled (nearest pixel in the stretched parts).</summary>
+    private static Image NineSlice(Image src, SliceBorder b, int w, int h)
+    {
+        static int Map(int t, int size, int srcSize, int lo, int hi)
+        {
+            if (t < lo)
+            {
+                return t;
+            }
+
+            if (t >= size - hi)
+            {
+                return srcSize - (size - t);
+            }
+
+            int middle = srcSize - lo - hi, span = size - lo - hi;
+            return lo + (t - lo) * middle / span;
+        }
+
+        var img = new Image(w, h);
+        for (int y = 0; y < h; y++)
+        {
+            int sy = Map(y, h, src.Height, b.Top, b.Bottom);
+            for (int x = 0; x < w; x++)
+            {
+                int sx = Map(x, w, src.Width, b.Left, b.Right);
+                Array.Copy(src.Pixels, (sy * src.Width + sx) * 4, img.Pixels, (y * w + x) * 4, 4);
+            }
+        }
+
+        return img;
     }
 
     private static Image Brushes(ResourceStore store)

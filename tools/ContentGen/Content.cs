@@ -5,7 +5,7 @@ using Meadow.ContentGen.Stickers;
 
 namespace Meadow.ContentGen;
 
-/// <summary>The non-picture assets: stickers, brushes, palettes, icons and sounds.</summary>
+/// <summary>The non-picture assets: stickers, brushes, palettes, icons, screen art, fonts and sounds.</summary>
 public static class Content
 {
     public const int StickerSize = 256;
@@ -32,6 +32,19 @@ public static class Content
         {
             string n = name;
             yield return () => Generator.WritePng(outDir, $"icons/{n}.png", Icons.Render(n, IconSize));
+        }
+
+        foreach (UiSprite sprite in Ui.All)
+        {
+            UiSprite sp = sprite;
+            yield return () => Generator.WritePng(outDir, $"ui/{sp.Name}.png", Ui.Checked(sp));
+        }
+
+        yield return () => Generator.WriteText(outDir, "ui/sprites.json", Ui.SpritesJson());
+        foreach (string file in Fonts.Files)
+        {
+            string f = file;
+            yield return () => Generator.WriteBytes(outDir, $"{Fonts.Folder}/{f}", Fonts.Read(f));
         }
 
         foreach ((string name, Func<short[]> make) in Sounds.All)

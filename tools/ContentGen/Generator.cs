@@ -31,7 +31,7 @@ public static class Generator
     public static string Name(int i) => i.ToString("00", CultureInfo.InvariantCulture);
 
     /// <summary>The folders the generator owns inside an assets folder.</summary>
-    public static readonly string[] OwnedFolders = ["pictures", "previews", "brushes", "palettes", "stickers", "sounds", "icons"];
+    public static readonly string[] OwnedFolders = ["pictures", "previews", "brushes", "palettes", "stickers", "sounds", "icons", "ui", Fonts.Folder];
 
     public static void GenerateAll(string outDir)
     {

@@ -12,6 +12,7 @@ public static class Icons
         "fill-bucket", "brush", "stickers", "undo", "redo", "home", "save", "share", "delete", "arrow-left", "arrow-right",
         "lock", "music-on", "music-off", "sound-on", "sound-off", "star-full", "star-empty", "play", "back", "close",
         "scale-up", "scale-down", "rotate-left", "rotate-right", "done",
+        "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games",
     ];
 
     private static readonly Rgba W = Rgba.White, Cut = new(0, 0, 0, 0);
@@ -79,6 +80,21 @@ public static class Icons
         if (plus)
         {
             Pen(d, W, 70, V(430, 300), V(430, 560));
+        }
+    }
+
+    /// <summary>A solid lens with its sign cut out: the canvas zoom, told apart from the sticker's ring magnifiers.</summary>
+    private static void SolidMagnifier(Drawing d, bool? plus)
+    {
+        d.Paint(W, Circle(420, 420, 320));
+        Pen(d, W, 150, V(640, 640), V(890, 890));
+        if (plus is { } p)
+        {
+            Pen(d, Cut, 80, V(270, 420), V(570, 420));
+            if (p)
+            {
+                Pen(d, Cut, 80, V(420, 270), V(420, 570));
+            }
         }
     }
 
@@ -209,6 +225,43 @@ public static class Icons
                 break;
             case "rotate-right":
                 RotateArrow(d, left: false);
+                break;
+            case "zoom-in":
+                SolidMagnifier(d, plus: true);
+                break;
+            case "zoom-out":
+                SolidMagnifier(d, plus: false);
+                break;
+            case "zoom-reset":
+                // Four corners of a frame around the whole picture.
+                Pen(d, W, 110, V(130, 370), V(130, 130), V(370, 130));
+                Pen(d, W, 110, V(654, 130), V(894, 130), V(894, 370));
+                Pen(d, W, 110, V(894, 654), V(894, 894), V(654, 894));
+                Pen(d, W, 110, V(370, 894), V(130, 894), V(130, 654));
+                d.Paint(W, RoundRect(352, 352, 320, 320, 70));
+                break;
+            case "camera":
+                d.Paint(W, RoundRect(90, 300, 844, 560, 120), RoundRect(330, 190, 300, 200, 60));
+                d.Paint(Cut, Circle(512, 590, 215));
+                d.Paint(W, Circle(512, 590, 145));
+                d.Paint(Cut, Circle(760, 410, 45));
+                break;
+            case "eraser":
+                {
+                    Vector2 c = V(500, 470);
+                    d.Paint(W, RoundRect(330, 130, 340, 680, 90).Rotate(0.78f, c));
+                    d.Paint(Cut, Rect(300, 500, 400, 56).Rotate(0.78f, c));
+                    Pen(d, W, 70, V(150, 900), V(880, 900));
+                    break;
+                }
+
+            case "more-games":
+                foreach ((float x, float y) in new[] { (120f, 120f), (554f, 120f), (120f, 554f) })
+                {
+                    d.Paint(W, RoundRect(x, y, 350, 350, 90));
+                }
+
+                d.Paint(W, Circle(729, 729, 190));
                 break;
             default:
                 Pen(d, W, 150, V(170, 540), V(410, 780), V(860, 260));

@@ -73,15 +73,18 @@ public sealed class DeskPaintControls : Behaviour
     /// <summary>The packaged brush sets: 0 to 5 stamps, 6 to 9 painting brushes; sprite 0 is the largest.</summary>
     public Sprite[][] brushSets = [];
 
-    /// <summary>Pictures to colour, in the order the next-picture key walks them.</summary>
-    public IReadOnlyList<Func<Texture2D>> pictures = [];
+    /// <summary>
+    /// Pictures to colour, in the order the next-picture key walks them; a loader gives null for a picture that
+    /// cannot be read (the loader has said so), and the key walks past it.
+    /// </summary>
+    public IReadOnlyList<Func<Texture2D?>> pictures = [];
 
     /// <summary>Installs a picture as the new page to colour; set by the screen.</summary>
     public Action<Texture2D>? installPicture;
 
     public int stampSet { get; private set; }
     public int paintingSet { get; private set; } = 7;
-    public int pictureIndex { get; private set; }
+    public int pictureIndex { get; internal set; }
 
     public int BrushPixels => Sizes[sizeIndex];
 
@@ -195,9 +198,18 @@ public sealed class DeskPaintControls : Behaviour
             return;
         }
 
-        pictureIndex = ((pictureIndex + delta) % pictures.Count + pictures.Count) % pictures.Count;
-        installPicture(pictures[pictureIndex]());
-        SelectTool(tool);
+        // At most one round: when no other picture can be read the page on screen stays.
+        for (int tries = 0; tries < pictures.Count; tries++)
+        {
+            pictureIndex = ((pictureIndex + delta) % pictures.Count + pictures.Count) % pictures.Count;
+            Texture2D? page = pictures[pictureIndex]();
+            if (page is not null)
+            {
+                installPicture(page);
+                SelectTool(tool);
+                return;
+            }
+        }
     }
 
     private void HandleKeys(InputState input)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Meadow.App.Content;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Rendering;
@@ -20,7 +21,8 @@ public static class PaintingScreen
     public const float ViewHeight = 800;
     public static readonly Color BlankTint = new(0.8980392f, 0.8862745f, 0.68235296f, 1);
 
-    public sealed record Built(Scene Scene, Engine Engine, PaintUndoManager Undo, DeskPaintControls Controls);
+    /// <summary>The built screen; <see cref="Palettes"/> are the packaged palettes that could be read.</summary>
+    public sealed record Built(Scene Scene, Engine Engine, PaintUndoManager Undo, DeskPaintControls Controls, PaletteAsset[] Palettes);
 
     public static Built Build(Runtime runtime, Texture2D? picture = null, ResourceStore? store = null)
     {
@@ -32,6 +34,7 @@ public static class PaintingScreen
         cam.tag = "MainCamera";
         cam.transform.localPosition = new Vector3(640, 400, -10);
         cam.AddComponent(new Camera { orthographicSize = ViewHeight / 2, backgroundColor = new Color(0.95f, 0.93f, 0.88f, 1) });
+        var fit = cam.AddComponent(new ViewFit());
 
         // The controls update before the engine, so a press arms the engine in its own frame.
         GameObject controlsObject = scene.Create("PaintControls");
@@ -69,31 +72,56 @@ public static class PaintingScreen
         controls.engine = engine;
         controls.undo = undo;
         controls.swatches = [.. swatches];
+        PaletteAsset[] palettes = [];
         if (store is not null)
         {
-            controls.brushSets = LoadBrushSets(runtime, store);
-            controls.pictures = ListPictures(store);
-            picture ??= controls.pictures.Count > 0 ? controls.pictures[0]() : null;
+            var content = new PackagedContent(store, runtime.Log);
+            controls.brushSets = LoadBrushSets(content);
+            palettes = content.LoadPalettes();
+
+            // Pages are 4 MiB each and shown one at a time: every one is decoded into the same texture.
+            Texture2D? page = null;
+            var pages = new List<Func<Texture2D?>>();
+            foreach (string path in content.Pictures)
+            {
+                pages.Add(() =>
+                {
+                    Texture2D? loaded = content.TryLoadPicture(path, page);
+                    page = loaded ?? page;
+                    return loaded;
+                });
+            }
+
+            controls.pictures = pages;
+            if (picture is null)
+            {
+                page = content.LoadFirstPicture(out int first);
+                picture = page;
+                controls.pictureIndex = first;
+            }
         }
 
-        controls.installPicture = p => InstallPicture(engine, undo, p);
+        // The blank page is the same for every picture: made once, copied into the canvas each time.
+        Texture2D blank = Solid(CanvasSize, CanvasSize, BlankTint);
+        controls.installPicture = p => InstallPicture(engine, undo, p, blank);
+        fit.content = [paint.GetComponent<RectTransform>()!, .. swatches.Select(w => w.GetComponent<RectTransform>()!)];
 
         runtime.LoadSingle(scene);
         runtime.Frame();
 
         engine.filterMode = FilterMode.Bilinear;
-        InstallPicture(engine, undo, picture ?? ProvisionalArt.Mandala(CanvasSize));
+        InstallPicture(engine, undo, picture ?? ProvisionalArt.Mandala(CanvasSize), blank);
         overlay.SetActive(true);
         controls.SelectColour(0);
-        return new Built(scene, engine, undo, controls);
+        return new Built(scene, engine, undo, controls, palettes);
     }
 
     /// <summary>A fresh blank page with <paramref name="picture"/> as its outline, and an empty history.</summary>
-    public static void InstallPicture(Engine engine, PaintUndoManager undo, Texture2D picture)
+    public static void InstallPicture(Engine engine, PaintUndoManager undo, Texture2D picture, Texture2D? blank = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(undo);
-        engine.SetMandalaTexture(Solid(CanvasSize, CanvasSize, BlankTint), engine.filterMode);
+        engine.SetMandalaTexture(blank ?? Solid(CanvasSize, CanvasSize, BlankTint), engine.filterMode);
         engine.SetMandalaMask(picture, FilterMode.Bilinear);
         engine.useMaskLayerOnly = true;
         undo.ClearSteps();
@@ -111,45 +139,15 @@ public static class PaintingScreen
         return new ResourceStore(root);
     }
 
-    private static Sprite[][] LoadBrushSets(Runtime runtime, ResourceStore store)
+    private static Sprite[][] LoadBrushSets(PackagedContent content)
     {
-        var sets = new Sprite[10][];
+        var sets = new Sprite[ContentPaths.BrushSetCount][];
         for (int i = 0; i < sets.Length; i++)
         {
-            string path = "brushes/" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png";
-            try
-            {
-                sets[i] = store.Exists(path) ? store.LoadSprites(path) : [];
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or System.Text.Json.JsonException or KeyNotFoundException)
-            {
-                runtime.Log.Warning("could not read brush set " + path + ": " + e.Message);
-                sets[i] = [];
-            }
+            sets[i] = content.LoadBrushSet(i);
         }
 
         return sets;
-    }
-
-    private static List<Func<Texture2D>> ListPictures(ResourceStore store)
-    {
-        var result = new List<Func<Texture2D>>();
-        for (int category = 0; category < 5; category++)
-        {
-            string folder = ResourceStore.CategoryFolder(category);
-            foreach (string path in store.ListTextures(folder))
-            {
-                // Pages are 4 MiB each: keep only the one on screen decoded.
-                result.Add(() =>
-                {
-                    Texture2D page = store.LoadTexture(path);
-                    store.UnloadUnused([page]);
-                    return page;
-                });
-            }
-        }
-
-        return result;
     }
 
     public static Texture2D Solid(int width, int height, Color colour)

@@ -9,7 +9,7 @@ namespace Meadow.App.Painting;
 public sealed class PaletteAsset
 {
     /// <summary>Where the packaged palettes live in the assets folder.</summary>
-    public const string PackagedPath = "palettes/palettes.json";
+    public const string PackagedPath = Content.ContentPaths.Palettes;
 
     public string name = "";
 
@@ -27,18 +27,29 @@ public sealed class PaletteAsset
         int i = 0;
         foreach (JsonElement p in list.EnumerateArray())
         {
-            JsonElement colors = p.GetProperty("colors");
-            var shades = new Color[colors.GetArrayLength()];
-            int k = 0;
-            foreach (JsonElement c in colors.EnumerateArray())
-            {
-                shades[k++] = ParseHex(c.GetString() ?? "");
-            }
-
-            result[i++] = new PaletteAsset { name = p.GetProperty("name").GetString() ?? "", color = shades };
+            result[i++] = FromJson(p);
         }
 
         return result;
+    }
+
+    /// <summary>One palette of the form <c>{"name":"reds","colors":["#RRGGBB", …]}</c>; it must have a colour.</summary>
+    public static PaletteAsset FromJson(JsonElement palette)
+    {
+        JsonElement colors = palette.GetProperty("colors");
+        var shades = new Color[colors.GetArrayLength()];
+        if (shades.Length == 0)
+        {
+            throw new FormatException("a palette needs at least one colour");
+        }
+
+        int k = 0;
+        foreach (JsonElement c in colors.EnumerateArray())
+        {
+            shades[k++] = ParseHex(c.GetString() ?? "");
+        }
+
+        return new PaletteAsset { name = palette.GetProperty("name").GetString() ?? "", color = shades };
     }
 
     public static PaletteAsset[] LoadPackaged(ResourceStore store)

@@ -11,11 +11,13 @@ public readonly record struct LogEntry(LogLevel Level, string Message);
 
 /// <summary>
 /// The development log. Entries are kept (bounded) so tests can read them back; an optional
-/// sink mirrors them elsewhere (the console in the desktop host).
+/// sink mirrors them elsewhere (the console in the desktop host). Workers (picture writing, downloads)
+/// write to it too, so every access takes a lock; <see cref="Entries"/> is a copy.
 /// </summary>
 public sealed class DevLog
 {
     private readonly List<LogEntry> entries = [];
+    private readonly Lock gate = new();
 
     public DevLog(int capacity = 10_000)
     {
@@ -32,7 +34,16 @@ public sealed class DevLog
     /// <summary>Lowest level that is kept and forwarded; raising it keeps hot loops quiet.</summary>
     public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
 
-    public IReadOnlyList<LogEntry> Entries => entries;
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (gate)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
 
     public void Info(string message) => Write(LogLevel.Info, message);
 
@@ -48,18 +59,39 @@ public sealed class DevLog
         }
 
         var entry = new LogEntry(level, message);
-        if (entries.Count >= Capacity)
+        lock (gate)
         {
-            entries.RemoveRange(0, Capacity / 2);
-        }
+            if (entries.Count >= Capacity)
+            {
+                entries.RemoveRange(0, Capacity / 2);
+            }
 
-        entries.Add(entry);
-        Sink?.Invoke(entry);
+            entries.Add(entry);
+            Sink?.Invoke(entry);
+        }
     }
 
-    public int Count(string message) => entries.Count(e => e.Message == message);
+    public int Count(string message)
+    {
+        lock (gate)
+        {
+            return entries.Count(e => e.Message == message);
+        }
+    }
 
-    public int Count(LogLevel level, string message) => entries.Count(e => e.Level == level && e.Message == message);
+    public int Count(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            return entries.Count(e => e.Level == level && e.Message == message);
+        }
+    }
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+        }
+    }
 }

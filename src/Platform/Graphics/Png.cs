@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -26,13 +27,30 @@ public static class Png
         return EncodeRgba(texture.GetRawTextureData(), texture.width, texture.height, bottomUp: true, level);
     }
 
-    public static Texture2D Decode(ReadOnlySpan<byte> png, string name = "")
+    public static Texture2D Decode(ReadOnlySpan<byte> png, string name = "") => Decode(png, null, name);
+
+    /// <summary>
+    /// Decodes into <paramref name="reuse"/> when it has the picture's size (its pixels are replaced and it is
+    /// marked for upload), else into a new texture. Either way the pixels go straight into the texture's own
+    /// buffer: the only other memory is a few rows and the compressed data, borrowed from a pool.
+    /// </summary>
+    public static Texture2D Decode(ReadOnlySpan<byte> png, Texture2D? reuse, string name = "")
     {
-        PngImage image = DecodeRgba(png, bottomUp: true);
-        var texture = new Texture2D(image.width, image.height, name);
-        texture.LoadRawTextureData(image.rgba);
+        using var parsed = new ParsedPng(png);
+        Texture2D texture = reuse is not null && reuse.width == parsed.width && reuse.height == parsed.height
+            ? reuse
+            : new Texture2D(parsed.width, parsed.height, name);
+        texture.name = name;
+        parsed.DecodeInto(texture.GetRawTextureData(), bottomUp: true);
         texture.Apply();
         return texture;
+    }
+
+    /// <summary>The picture's width and height from its header, without decoding it.</summary>
+    public static (int width, int height) ReadSize(ReadOnlySpan<byte> png)
+    {
+        using var parsed = new ParsedPng(png);
+        return (parsed.width, parsed.height);
     }
 
     public static Texture2D Load(string path) => Decode(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path));
@@ -225,147 +243,199 @@ public static class Png
     /// <summary>Decodes to RGBA8. <paramref name="bottomUp"/> asks for the bottom row first (texture order).</summary>
     public static PngImage DecodeRgba(ReadOnlySpan<byte> png, bool bottomUp)
     {
-        if (png.Length < 8 || !png[..8].SequenceEqual(Signature))
+        using var parsed = new ParsedPng(png);
+        byte[] rgba = new byte[parsed.width * parsed.height * 4];
+        parsed.DecodeInto(rgba, bottomUp);
+        return new PngImage(parsed.width, parsed.height, rgba);
+    }
+
+    /// <summary>
+    /// A PNG's chunks read and checked: the header, palette and transparency kept, the image data gathered into
+    /// one pooled buffer. Decoding then inflates it a row at a time into the caller's pixels.
+    /// </summary>
+    private sealed class ParsedPng : IDisposable
+    {
+        public readonly int width;
+        public readonly int height;
+        private readonly int bitDepth;
+        private readonly int colorType;
+        private readonly byte[]? palette;
+        private readonly byte[]? paletteAlpha;
+        private readonly byte[]? transparentKey;
+        private byte[] idat = [];
+        private int idatLength;
+
+        public ParsedPng(ReadOnlySpan<byte> png)
         {
-            throw new InvalidDataException("not a PNG file: bad signature");
+            if (png.Length < 8 || !png[..8].SequenceEqual(Signature))
+            {
+                throw new InvalidDataException("not a PNG file: bad signature");
+            }
+
+            int pos = 8;
+            bool seenHeader = false;
+            bool seenEnd = false;
+            try
+            {
+                while (!seenEnd)
+                {
+                    if (pos + 8 > png.Length)
+                    {
+                        throw new InvalidDataException("truncated PNG: missing IEND");
+                    }
+
+                    int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+                    if (length < 0 || pos + 12L + length > png.Length)
+                    {
+                        throw new InvalidDataException("truncated PNG chunk");
+                    }
+
+                    ReadOnlySpan<byte> type = png.Slice(pos + 4, 4);
+                    ReadOnlySpan<byte> data = png.Slice(pos + 8, length);
+                    uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + length)..]);
+                    uint actual = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+                    if (stored != actual)
+                    {
+                        throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} has a bad CRC");
+                    }
+
+                    if (type.SequenceEqual("IHDR"u8))
+                    {
+                        if (length != 13)
+                        {
+                            throw new InvalidDataException("bad IHDR length");
+                        }
+
+                        width = BinaryPrimitives.ReadInt32BigEndian(data);
+                        height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
+                        bitDepth = data[8];
+                        colorType = data[9];
+                        if (data[10] != 0 || data[11] != 0)
+                        {
+                            throw new InvalidDataException("unknown PNG compression or filter method");
+                        }
+
+                        if (data[12] != 0)
+                        {
+                            throw new NotSupportedException("interlaced PNG files are not supported");
+                        }
+
+                        if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
+                        {
+                            throw new InvalidDataException($"PNG size {width}x{height} is out of range");
+                        }
+
+                        ValidateDepth(colorType, bitDepth);
+                        seenHeader = true;
+                    }
+                    else if (!seenHeader)
+                    {
+                        throw new InvalidDataException("PNG does not start with IHDR");
+                    }
+                    else if (type.SequenceEqual("PLTE"u8))
+                    {
+                        palette = data.ToArray();
+                    }
+                    else if (type.SequenceEqual("tRNS"u8))
+                    {
+                        if (colorType == 3)
+                        {
+                            paletteAlpha = data.ToArray();
+                        }
+                        else
+                        {
+                            transparentKey = data.ToArray();
+                        }
+                    }
+                    else if (type.SequenceEqual("IDAT"u8))
+                    {
+                        AppendData(data);
+                    }
+                    else if (type.SequenceEqual("IEND"u8))
+                    {
+                        seenEnd = true;
+                    }
+
+                    pos += 12 + length;
+                }
+
+                if (colorType == 3 && palette == null)
+                {
+                    throw new InvalidDataException("palette PNG without PLTE");
+                }
+            }
+            catch
+            {
+                Dispose();
+                throw;
+            }
         }
 
-        int pos = 8;
-        int width = 0, height = 0, bitDepth = 0, colorType = -1;
-        byte[]? palette = null;
-        byte[]? paletteAlpha = null;
-        byte[]? transparentKey = null;
-        using var idat = new MemoryStream();
-        bool seenHeader = false;
-        bool seenEnd = false;
-        while (!seenEnd)
+        public void DecodeInto(Span<byte> rgba, bool bottomUp)
         {
-            if (pos + 8 > png.Length)
+            int rowBytes = width * 4;
+            if (rgba.Length < rowBytes * height)
             {
-                throw new InvalidDataException("truncated PNG: missing IEND");
+                throw new ArgumentException($"expected {rowBytes * height} bytes for {width}x{height}, got {rgba.Length}", nameof(rgba));
             }
 
-            int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            if (length < 0 || pos + 12L + length > png.Length)
+            int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
+            int bitsPerPixel = channels * bitDepth;
+            int stride = (width * bitsPerPixel + 7) / 8;
+            int bpp = Math.Max(1, bitsPerPixel / 8);
+            byte[] prevRow = ArrayPool<byte>.Shared.Rent(stride + 1);
+            byte[] curRow = ArrayPool<byte>.Shared.Rent(stride + 1);
+            try
             {
-                throw new InvalidDataException("truncated PNG chunk");
-            }
-
-            ReadOnlySpan<byte> type = png.Slice(pos + 4, 4);
-            ReadOnlySpan<byte> data = png.Slice(pos + 8, length);
-            uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + length)..]);
-            uint actual = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
-            if (stored != actual)
-            {
-                throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} has a bad CRC");
-            }
-
-            if (type.SequenceEqual("IHDR"u8))
-            {
-                if (length != 13)
+                Array.Clear(prevRow);
+                using var compressed = new MemoryStream(idat, 0, idatLength, writable: false);
+                using var z = new ZLibStream(compressed, CompressionMode.Decompress);
+                for (int row = 0; row < height; row++)
                 {
-                    throw new InvalidDataException("bad IHDR length");
-                }
+                    // Each row is its filter byte and then the row's samples.
+                    Span<byte> line = curRow.AsSpan(0, stride + 1);
+                    int read = z.ReadAtLeast(line, line.Length, throwOnEndOfStream: false);
+                    if (read < line.Length)
+                    {
+                        throw new InvalidDataException("PNG image data is too short");
+                    }
 
-                width = BinaryPrimitives.ReadInt32BigEndian(data);
-                height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                bitDepth = data[8];
-                colorType = data[9];
-                if (data[10] != 0 || data[11] != 0)
-                {
-                    throw new InvalidDataException("unknown PNG compression or filter method");
-                }
-
-                if (data[12] != 0)
-                {
-                    throw new NotSupportedException("interlaced PNG files are not supported");
-                }
-
-                if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
-                {
-                    throw new InvalidDataException($"PNG size {width}x{height} is out of range");
-                }
-
-                ValidateDepth(colorType, bitDepth);
-                seenHeader = true;
-            }
-            else if (!seenHeader)
-            {
-                throw new InvalidDataException("PNG does not start with IHDR");
-            }
-            else if (type.SequenceEqual("PLTE"u8))
-            {
-                palette = data.ToArray();
-            }
-            else if (type.SequenceEqual("tRNS"u8))
-            {
-                if (colorType == 3)
-                {
-                    paletteAlpha = data.ToArray();
-                }
-                else
-                {
-                    transparentKey = data.ToArray();
+                    Span<byte> cur = line[1..];
+                    Unfilter(line[0], cur, prevRow.AsSpan(1, stride), bpp);
+                    int dstRow = bottomUp ? height - 1 - row : row;
+                    ExpandRow(cur, rgba.Slice(dstRow * rowBytes, rowBytes), width, colorType, bitDepth, palette, paletteAlpha, transparentKey);
+                    (prevRow, curRow) = (curRow, prevRow);
                 }
             }
-            else if (type.SequenceEqual("IDAT"u8))
+            finally
             {
-                idat.Write(data);
-            }
-            else if (type.SequenceEqual("IEND"u8))
-            {
-                seenEnd = true;
-            }
-
-            pos += 12 + length;
-        }
-
-        if (!seenHeader)
-        {
-            throw new InvalidDataException("PNG has no IHDR");
-        }
-
-        if (colorType == 3 && palette == null)
-        {
-            throw new InvalidDataException("palette PNG without PLTE");
-        }
-
-        int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
-        int bitsPerPixel = channels * bitDepth;
-        int stride = (width * bitsPerPixel + 7) / 8;
-        int bpp = Math.Max(1, bitsPerPixel / 8);
-        byte[] raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0)
-                {
-                    throw new InvalidDataException("PNG image data is too short");
-                }
-
-                read += n;
+                ArrayPool<byte>.Shared.Return(prevRow);
+                ArrayPool<byte>.Shared.Return(curRow);
             }
         }
 
-        byte[] rgba = new byte[width * height * 4];
-        byte[] prevRow = new byte[stride];
-        byte[] curRow = new byte[stride];
-        for (int row = 0; row < height; row++)
+        public void Dispose()
         {
-            int off = row * (stride + 1);
-            byte filter = raw[off];
-            raw.AsSpan(off + 1, stride).CopyTo(curRow);
-            Unfilter(filter, curRow, prevRow, bpp);
-            int dstRow = bottomUp ? height - 1 - row : row;
-            ExpandRow(curRow, rgba.AsSpan(dstRow * width * 4, width * 4), width, colorType, bitDepth, palette, paletteAlpha, transparentKey);
-            (prevRow, curRow) = (curRow, prevRow);
+            if (idat.Length > 0)
+            {
+                ArrayPool<byte>.Shared.Return(idat);
+                idat = [];
+            }
         }
 
-        return new PngImage(width, height, rgba);
+        private void AppendData(ReadOnlySpan<byte> data)
+        {
+            if (idatLength + data.Length > idat.Length)
+            {
+                byte[] bigger = ArrayPool<byte>.Shared.Rent(Math.Max(idatLength + data.Length, idat.Length * 2));
+                idat.AsSpan(0, idatLength).CopyTo(bigger);
+                Dispose();
+                idat = bigger;
+            }
+
+            data.CopyTo(idat.AsSpan(idatLength));
+            idatLength += data.Length;
+        }
     }
 
     private static void ValidateDepth(int colorType, int bitDepth)

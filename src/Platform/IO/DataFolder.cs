@@ -11,6 +11,12 @@ public static class DataFolder
 {
     public const string OverrideVariable = "MEADOW_DATA_DIR";
 
+    /// <summary>
+    /// Where a runtime or an undo manager given no data folder writes: a folder of this process's own under the
+    /// temporary folder, so that two processes never share (and delete) each other's snapshot files.
+    /// </summary>
+    public static string Fallback { get; } = Path.Combine(Path.GetTempPath(), "meadow-data-" + Environment.ProcessId);
+
     public static string Resolve(string appName, string? explicitPath = null, Func<string, string?>? environment = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(appName);

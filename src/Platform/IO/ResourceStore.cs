@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Meadow.Platform.Graphics;
 
@@ -15,9 +16,6 @@ public sealed class ResourceStore
 
     /// <summary>The file that marks a folder as the packaged assets folder.</summary>
     public const string MarkerFile = "meadow-assets.txt";
-
-    /// <summary>The folder that holds the picture categories "0", "1", …</summary>
-    public const string PicturesFolder = "pictures";
 
     private readonly Dictionary<string, Texture2D> textures = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
@@ -69,9 +67,6 @@ public sealed class ResourceStore
     public static ResourceStore Open(string? explicitPath = null) =>
         new(FindRoot(explicitPath) ?? throw new DirectoryNotFoundException(
             $"no packaged assets found; set {OverrideVariable} or place an 'assets' folder containing {MarkerFile} next to the app"));
-
-    public static string CategoryFolder(int category) =>
-        PicturesFolder + "/" + category.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public bool Exists(string path) => File.Exists(FullPath(path));
 
@@ -126,7 +121,7 @@ public sealed class ResourceStore
             }
         }
 
-        Texture2D texture = Png.Decode(File.ReadAllBytes(FullPath(key)), Path.GetFileNameWithoutExtension(key));
+        Texture2D texture = Decode(key, null);
         lock (gate)
         {
             if (textures.TryGetValue(key, out Texture2D? raced))
@@ -139,6 +134,12 @@ public sealed class ResourceStore
 
         return texture;
     }
+
+    /// <summary>
+    /// Decodes a PNG past the cache, into <paramref name="reuse"/> when it has the picture's size (else into a new
+    /// texture): for pictures shown one at a time, which then cost no new buffer each.
+    /// </summary>
+    public Texture2D LoadTextureInto(string path, Texture2D? reuse) => Decode(Normalise(path), reuse);
 
     /// <summary>
     /// Loads the sprites of a sheet: the PNG at <paramref name="sheetPath"/> and, next to it, a JSON file of the
@@ -233,6 +234,28 @@ public sealed class ResourceStore
             {
                 return textures.Count;
             }
+        }
+    }
+
+    // The file is read into a pooled buffer: its bytes are only needed while the picture is decoded.
+    private Texture2D Decode(string key, Texture2D? reuse)
+    {
+        using var file = new FileStream(FullPath(key), FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+        long size = file.Length;
+        if (size > int.MaxValue)
+        {
+            throw new InvalidDataException($"{key} is too large to be a picture ({size} bytes)");
+        }
+
+        byte[] buffer = ArrayPool<byte>.Shared.Rent((int)size);
+        try
+        {
+            int read = file.ReadAtLeast(buffer.AsSpan(0, (int)size), (int)size, throwOnEndOfStream: false);
+            return Png.Decode(buffer.AsSpan(0, read), reuse, Path.GetFileNameWithoutExtension(key));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

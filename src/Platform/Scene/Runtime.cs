@@ -38,7 +38,7 @@ public sealed class Runtime
         Log = log ?? new DevLog();
         Scheduler = new Scheduler(clock);
         Physics = new PhysicsWorld();
-        DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "meadow-data");
+        DataPath = dataPath ?? IO.DataFolder.Fallback;
         lastFrameTime = clock.Now;
         time = clock.Now;
         UI = new UISystem(this);
@@ -76,6 +76,16 @@ public sealed class Runtime
 
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
+
+    /// <summary>Whether something asked, since the last update began, for the next frame to come soon.</summary>
+    public bool FrameRequested { get; private set; }
+
+    /// <summary>
+    /// Asks the host for another frame soon even though nothing on screen changed: for an animation that waits
+    /// a while without changing the scene. Without this (or a scheduled routine) a host that rests while
+    /// nothing changes may not update again until the next input.
+    /// </summary>
+    public void RequestFrame() => FrameRequested = true;
 
     /// <summary>The first enabled camera on an active object tagged "MainCamera".</summary>
     public Camera? MainCamera
@@ -212,6 +222,7 @@ public sealed class Runtime
     public void Update()
     {
         inFrame = true;
+        FrameRequested = false;
         double now = Clock.Now;
         deltaTime = (float)(now - lastFrameTime);
         lastFrameTime = now;

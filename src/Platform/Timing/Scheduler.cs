@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 
 namespace Meadow.Platform.Timing;
 
@@ -54,11 +55,14 @@ public sealed class Coroutine
 /// Coroutines and named delayed calls on an injected clock. <see cref="Update"/> runs once per frame
 /// after the components' updates; <see cref="EndOfFrame"/> after the frame has been drawn.
 /// A routine started during a pass first runs when started and is resumed from the next pass on.
+/// <see cref="Post"/> is the one member that other threads may call: posted actions run on the main
+/// thread at the start of the next <see cref="Update"/>.
 /// </summary>
 public sealed class Scheduler(IClock clock)
 {
     private readonly List<Coroutine> routines = [];
     private readonly List<DelayedCall> calls = [];
+    private readonly ConcurrentQueue<Action> posted = new();
 
     public IClock Clock { get; } = clock;
 
@@ -69,6 +73,64 @@ public sealed class Scheduler(IClock clock)
     /// then that waits for the next frame resumes in the next frame, not in this frame's pass.
     /// </summary>
     internal bool FrameUpdating { get; set; }
+
+    /// <summary>Actions posted and not yet run.</summary>
+    public int PostedCount => posted.Count;
+
+    /// <summary>
+    /// Queues <paramref name="action"/> to run on the main thread in the next update; safe from any thread.
+    /// Actions run in the order posted; one posted while the queue drains waits for the update after.
+    /// </summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        posted.Enqueue(action);
+        Posted?.Invoke();
+    }
+
+    /// <summary>
+    /// Raised on the posting thread after each <see cref="Post"/>, so a host resting until input can wake up
+    /// for work a worker finished.
+    /// </summary>
+    public event Action? Posted;
+
+    /// <summary>
+    /// The clock time at which the next delayed call or routine is due: at once (the current time or earlier)
+    /// for a routine that resumes on the next frame, at the end of a frame or when a condition turns, and
+    /// positive infinity when nothing is scheduled. A host that rests while nothing happens sleeps until then.
+    /// </summary>
+    public double NextDue
+    {
+        get
+        {
+            if (!posted.IsEmpty)
+            {
+                return double.NegativeInfinity;
+            }
+
+            double due = double.PositiveInfinity;
+            foreach (DelayedCall call in calls)
+            {
+                due = Math.Min(due, call.Due);
+            }
+
+            foreach (Coroutine co in routines)
+            {
+                if (co.IsDone)
+                {
+                    continue;
+                }
+
+                due = co.WaitsForEndOfFrame || co.WaitCondition is not null ? double.NegativeInfinity : Math.Min(due, co.WakeTime);
+                if (due == double.NegativeInfinity)
+                {
+                    break;
+                }
+            }
+
+            return due;
+        }
+    }
 
     public Coroutine Start(IEnumerator routine, object? owner = null)
     {
@@ -119,6 +181,7 @@ public sealed class Scheduler(IClock clock)
 
     public void Update()
     {
+        RunPosted();
         double now = Clock.Now;
         if (calls.Count > 0)
         {
@@ -190,6 +253,14 @@ public sealed class Scheduler(IClock clock)
         }
 
         routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void RunPosted()
+    {
+        for (int n = posted.Count; n > 0 && posted.TryDequeue(out Action? action); n--)
+        {
+            action();
+        }
     }
 
     private void Advance(Coroutine co)

@@ -16,16 +16,19 @@ public sealed class DesktopProgram : IDisposable
     private readonly object gate = new();
     private bool disposed;
 
-    private DesktopProgram(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment)
+    private readonly bool ownsDataDirectory;
+
+    private DesktopProgram(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("meadow-desktop-test-").FullName;
+        ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("meadow-desktop-test-").FullName;
         var info = new ProcessStartInfo(DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
-            WorkingDirectory = DataDirectory,
+            WorkingDirectory = workingDirectory ?? DataDirectory,
         };
         info.ArgumentList.Add(ProgramPath);
         foreach (string a in arguments)
@@ -86,7 +89,7 @@ public sealed class DesktopProgram : IDisposable
 
     public int ProcessId => process.Id;
 
-    /// <summary>The temporary folder the program uses as its data folder and working directory.</summary>
+    /// <summary>The folder the program uses as its data folder and (unless told otherwise) its working directory.</summary>
     public string DataDirectory { get; }
 
     public bool HasExited => process.HasExited;
@@ -115,14 +118,19 @@ public sealed class DesktopProgram : IDisposable
         }
     }
 
-    public static DesktopProgram Start(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null) =>
-        new(arguments, environment);
+    /// <summary>
+    /// Starts the program. Without <paramref name="dataDirectory"/> it gets a fresh temporary one, removed on
+    /// dispose; one given is shared, not removed. The working directory is the data folder unless given.
+    /// </summary>
+    public static DesktopProgram Start(
+        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, string? dataDirectory = null, string? workingDirectory = null) =>
+        new(arguments, environment, dataDirectory, workingDirectory);
 
     /// <summary>Runs to the end; kills it and fails when it overruns.</summary>
     public static (int ExitCode, string Output, string Errors) RunToEnd(
-        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout)
+        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, string? dataDirectory = null)
     {
-        using DesktopProgram p = Start(arguments, environment);
+        using DesktopProgram p = Start(arguments, environment, dataDirectory);
         if (!p.WaitForExit(timeout))
         {
             throw new TimeoutException($"the game program did not exit within {timeout.TotalSeconds} s. Output:\n{p.Output}\n{p.Errors}");
@@ -200,6 +208,11 @@ public sealed class DesktopProgram : IDisposable
         }
 
         process.Dispose();
+        if (!ownsDataDirectory)
+        {
+            return;
+        }
+
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

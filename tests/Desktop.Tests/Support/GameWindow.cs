@@ -13,8 +13,8 @@ namespace Meadow.Desktop.Tests.Support;
 /// Rgb now = game.PixelAt(10, 10);
 /// </code>
 /// Dispose kills the program (and its children) if it is still running and removes its data folder.
-/// xdotool's click is not used: raylib keeps one button state per event poll, so a press and release
-/// delivered together are lost; a press, a pause and a release always arrive.
+/// <see cref="Click"/> holds the button for a moment, as a mouse user does; <see cref="QuickClick"/> sends the
+/// press and release together, as a touchpad tap does.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -37,7 +37,11 @@ public sealed class GameWindow : IDisposable
     public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
     /// <summary>Starts the program, waits for its first frame and finds its window.</summary>
-    public static GameWindow Launch(params string[] arguments)
+    public static GameWindow Launch(params string[] arguments) => Launch(null, null, null, arguments);
+
+    /// <summary>Starts the program with extra environment variables, a data folder or a working directory of the test's.</summary>
+    public static GameWindow Launch(
+        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, params string[] arguments)
     {
         string? missing = WindowEnvironment.MissingReason;
         if (missing is not null)
@@ -45,7 +49,7 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("window tests cannot run here: " + missing);
         }
 
-        DesktopProgram program = DesktopProgram.Start(arguments);
+        DesktopProgram program = DesktopProgram.Start(arguments, environment, dataDirectory, workingDirectory);
         try
         {
             if (!program.WaitForLine("window ready", StartTimeout))
@@ -86,6 +90,28 @@ public sealed class GameWindow : IDisposable
 
         args.AddRange(["sleep", Hold, "mouseup", Num(button), "sleep", Hold]);
         Xdotool([.. args]);
+    }
+
+    /// <summary>
+    /// A press and release sent together, as a touchpad tap or a touch screen gives them: both reach the game
+    /// between two of its frames.
+    /// </summary>
+    public void QuickClick(int x, int y, int button = 1) =>
+        Xdotool("mousemove", "--window", WindowId, Num(x), Num(y), "sleep", Hold, "click", Num(button));
+
+    /// <summary>A key pressed and released at once, with no pause between.</summary>
+    public void QuickKey(string key)
+    {
+        Focus();
+        Xdotool("key", "--delay", "0", key);
+    }
+
+    /// <summary>The window's size as the X server has it.</summary>
+    public (int Width, int Height) Size()
+    {
+        CommandResult shot = ExternalCommand.Check("xdotool", ["getwindowgeometry", "--shell", WindowId], ToolTimeout);
+        int Read(string name) => int.Parse(shot.OutputText.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Read("WIDTH"), Read("HEIGHT"));
     }
 
     /// <summary>Holds a key (an X keysym such as "Escape", "2", "ctrl+z") for a moment, then lets go.</summary>

@@ -239,6 +239,67 @@ public class PngTests
     }
 
     [Fact]
+    public void ADamagedImageStreamInsideSoundChunksIsRefused()
+    {
+        // The chunk checksums are right, but the compressed rows are not a valid stream, or stop early.
+        byte[] garbage = new byte[64];
+        new Random(7).NextBytes(garbage);
+        garbage[0] = 0x78;
+        garbage[1] = 0x9C;
+        Assert.Throws<InvalidDataException>(() => Png.DecodeRgba(WithImageData(garbage), bottomUp: true));
+
+        byte[] shortRows = ZLib(new byte[(8 * 4) + 1]);
+        Assert.Throws<InvalidDataException>(() => Png.DecodeRgba(WithImageData(shortRows), bottomUp: true));
+    }
+
+    [Fact]
+    public void DecodingIntoATextureOfTheSameSizeReusesIt()
+    {
+        Texture2D source = Mixed(33, 17);
+        byte[] png = Png.Encode(source);
+        var reuse = new Texture2D(33, 17, "old");
+        int version = reuse.version;
+
+        Texture2D decoded = Png.Decode(png, reuse, "page");
+        Assert.Same(reuse, decoded);
+        Assert.Equal(source.GetRawTextureData(), decoded.GetRawTextureData());
+        Assert.Equal("page", decoded.name);
+        Assert.True(decoded.version > version, "a reused texture must be marked for upload");
+
+        Texture2D other = Png.Decode(png, new Texture2D(17, 33), "page");
+        Assert.Equal((33, 17), (other.width, other.height));
+        Assert.Equal(source.GetRawTextureData(), other.GetRawTextureData());
+        Assert.Equal((33, 17), Png.ReadSize(png));
+    }
+
+    // An 8 x 8 RGBA file whose IDAT holds exactly the given bytes, with correct checksums.
+    private static byte[] WithImageData(byte[] idat)
+    {
+        var file = new MemoryStream();
+        file.Write([137, 80, 78, 71, 13, 10, 26, 10]);
+        byte[] header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, 8);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), 8);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", idat);
+        Chunk(file, "IEND", []);
+        return file.ToArray();
+    }
+
+    private static byte[] ZLib(byte[] data)
+    {
+        var output = new MemoryStream();
+        using (var z = new ZLibStream(output, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            z.Write(data);
+        }
+
+        return output.ToArray();
+    }
+
+    [Fact]
     public void ReadsWhatImageMagickWrites()
     {
         string? convert = FindOnPath("convert");

@@ -155,4 +155,46 @@ public class SchedulerTests
         runtime.Frame();
         Assert.Equal(["update", "first part", "update", "next frame"], trace);
     }
+
+    private static IEnumerator Forever(object wait)
+    {
+        while (true)
+        {
+            yield return wait;
+        }
+    }
+
+    [Fact]
+    public void Next_due_says_how_long_a_resting_host_may_sleep()
+    {
+        Assert.Equal(double.PositiveInfinity, scheduler.NextDue);
+
+        clock.Advance(10);
+        scheduler.Invoke("later", 3, () => { });
+        scheduler.Start(Waits(5));
+        Assert.Equal(13, scheduler.NextDue, 6);
+
+        Coroutine soon = scheduler.Start(Forever(new WaitForSeconds(0.5)));
+        Assert.Equal(10.5, scheduler.NextDue, 6);
+        scheduler.Stop(soon);
+
+        // Routines that resume every frame or test a condition every frame leave no time to sleep.
+        foreach (object wait in new object[] { WaitForNextFrame.Instance, WaitForEndOfFrame.Instance, new WaitWhile(() => true) })
+        {
+            Coroutine busy = scheduler.Start(Forever(wait));
+            Assert.True(scheduler.NextDue <= clock.Now, $"{wait.GetType().Name}: due {scheduler.NextDue}");
+            scheduler.Stop(busy);
+        }
+
+        Assert.Equal(13, scheduler.NextDue, 6);
+
+        // Work a worker posted is due at once, and the host hears of it.
+        int wakes = 0;
+        scheduler.Posted += () => wakes++;
+        scheduler.Post(() => { });
+        Assert.Equal(1, wakes);
+        Assert.True(scheduler.NextDue <= clock.Now);
+        scheduler.Update();
+        Assert.Equal(13, scheduler.NextDue, 6);
+    }
 }

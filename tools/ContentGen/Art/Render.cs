@@ -115,6 +115,17 @@ public sealed class Image
         return img;
     }
 
+    public Image Crop(int x, int y, int width, int height)
+    {
+        var img = new Image(width, height);
+        for (int j = 0; j < height; j++)
+        {
+            Array.Copy(Pixels, ((y + j) * Width + x) * 4, img.Pixels, j * width * 4, width * 4);
+        }
+
+        return img;
+    }
+
     public void Clear(Rgba c)
     {
         for (int y = 0; y < Height; y++)

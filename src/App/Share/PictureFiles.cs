@@ -1,0 +1,100 @@
+namespace Meadow.App.Share;
+
+/// <summary>The file operations the picture writer needs, so tests can make them fail the way a full disk or a locked folder does.</summary>
+public interface IPictureFiles
+{
+    bool Exists(string path);
+
+    void CreateDirectory(string path);
+
+    /// <summary>
+    /// Writes the bytes to a temporary file in the same folder and then renames it to <paramref name="path"/>, so no
+    /// half-written file ever carries the name. Throws <see cref="IOException"/> when <paramref name="path"/> exists.
+    /// </summary>
+    void WriteNew(string path, byte[] bytes);
+
+    /// <summary>The PNG files of a folder with their last write times; none when the folder is missing.</summary>
+    IReadOnlyList<(string Path, DateTime Written)> ListPictures(string folder);
+
+    void Delete(string path);
+}
+
+public sealed class PictureFiles : IPictureFiles
+{
+    public static readonly PictureFiles Instance = new();
+
+    /// <summary>The ending of temporary files; those left by a killed save are removed at the next write in that folder.</summary>
+    public const string PartialEnding = ".meadow-partial";
+
+    private static readonly TimeSpan StaleAfter = TimeSpan.FromMinutes(10);
+
+    public bool Exists(string path) => File.Exists(path);
+
+    public void CreateDirectory(string path) => Directory.CreateDirectory(path);
+
+    public void WriteNew(string path, byte[] bytes)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        RemoveStalePartials(folder);
+        string temporary = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + PartialEnding);
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
+
+                // On the disk before the name appears, so a power cut leaves the old state or the whole file.
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: false);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                TryDelete(temporary);
+            }
+        }
+    }
+
+    public IReadOnlyList<(string Path, DateTime Written)> ListPictures(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+
+        return [.. new DirectoryInfo(folder).EnumerateFiles("*.png").Select(f => (f.FullName, f.LastWriteTimeUtc))];
+    }
+
+    public void Delete(string path) => File.Delete(path);
+
+    private static void RemoveStalePartials(string folder)
+    {
+        try
+        {
+            DateTime before = DateTime.UtcNow - StaleAfter;
+            foreach (FileInfo stale in new DirectoryInfo(folder).EnumerateFiles(".*" + PartialEnding).Where(f => f.LastWriteTimeUtc < before))
+            {
+                TryDelete(stale.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Tidying is a courtesy; the write that follows reports real trouble.
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next tidy-up.
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Meadow.Platform.IO;
+
+/// <summary>
+/// Holds a data folder for one process: a lock file inside it, opened exclusively for as long as the lock
+/// lives. The operating system releases it when the process ends, however it ends, so a crash never leaves
+/// the folder locked. The file itself is left in place: deleting it on release would let a third process
+/// create a new one while a second still held the old.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "instance.lock";
+
+    private readonly FileStream stream;
+
+    private DataFolderLock(string path, FileStream stream)
+    {
+        Path = path;
+        this.stream = stream;
+    }
+
+    /// <summary>The lock file's full path.</summary>
+    public string Path { get; }
+
+    /// <summary>
+    /// Takes the folder's lock; null when another process holds it. Other failures (a read-only folder, a
+    /// lock file that is a folder) throw, as they say something is wrong with the folder itself.
+    /// </summary>
+    public static DataFolderLock? TryAcquire(string folder)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        string path = System.IO.Path.Combine(folder, FileName);
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException && File.Exists(path))
+        {
+            // Held by another process: the only failure that leaves the file there and readable by name.
+            return null;
+        }
+
+        try
+        {
+            // Who holds it, for a person looking at the folder; nothing reads it back.
+            stream.SetLength(0);
+            byte[] text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+            stream.Write(text);
+            stream.Flush();
+        }
+        catch (IOException)
+        {
+            // The lock is what matters; a note that cannot be written changes nothing.
+        }
+
+        return new DataFolderLock(path, stream);
+    }
+
+    public void Dispose() => stream.Dispose();
+}

@@ -1,0 +1,190 @@
+using System.Text.Json;
+using System.Text.Unicode;
+using Meadow.Platform.Diagnostics;
+
+namespace Meadow.Platform.Prefs;
+
+/// <summary>
+/// A preference store kept in one small JSON file: an object whose members are the keys, with string and
+/// integer values. Saving writes a temporary file beside it, flushes it to disk and renames it over the old
+/// one, so a crash leaves either the old file or the new one, never half of either. A file that cannot be
+/// read or parsed is renamed to <c>&lt;name&gt;.bad</c> (for a grown-up to look at) and the defaults are used.
+/// Members of any other type are dropped, so they read as the default.
+/// </summary>
+public sealed class FilePreferenceStore : MemoryPreferenceStore
+{
+    public const string DefaultFileName = "preferences.json";
+
+    /// <summary>A preference file is a few hundred bytes; anything far larger is not ours.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true };
+
+    private readonly DevLog log;
+    private bool saveFailureReported;
+
+    public FilePreferenceStore(string path, DevLog? log = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        FilePath = Path.GetFullPath(path);
+        this.log = log ?? DevLog.Shared;
+        Load();
+    }
+
+    public string FilePath { get; }
+
+    public string BadFilePath => FilePath + ".bad";
+
+    private string TempFilePath => FilePath + ".tmp";
+
+    /// <summary>The store in the per-user config folder (see <see cref="ConfigFolder"/>).</summary>
+    public static FilePreferenceStore Open(string appName, string? explicitDataDir = null, DevLog? log = null, Func<string, string?>? environment = null) =>
+        new(Path.Combine(ConfigFolder.Resolve(appName, explicitDataDir, environment), DefaultFileName), log);
+
+    public override bool Save()
+    {
+        if (!IsDirty)
+        {
+            return true;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                using (var writer = new Utf8JsonWriter(stream, WriterOptions))
+                {
+                    writer.WriteStartObject();
+                    foreach (KeyValuePair<string, PreferenceValue> kv in Entries)
+                    {
+                        if (kv.Value.Text is { } text)
+                        {
+                            writer.WriteString(kv.Key, text);
+                        }
+                        else
+                        {
+                            writer.WriteNumber(kv.Key, kv.Value.Number);
+                        }
+                    }
+
+                    writer.WriteEndObject();
+                }
+
+                stream.WriteByte((byte)'\n');
+                // Without this the rename can reach the disk before the data does.
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(TempFilePath, FilePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(TempFilePath);
+            if (!saveFailureReported)
+            {
+                saveFailureReported = true;
+                log.Warning($"Preferences could not be saved to {FilePath} ({e.Message}); they are kept until a later save succeeds");
+            }
+
+            return false;
+        }
+
+        saveFailureReported = false;
+        return base.Save();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath) && !Directory.Exists(FilePath))
+        {
+            return;
+        }
+
+        string problem;
+        try
+        {
+            var info = new FileInfo(FilePath);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                problem = $"{info.Length} bytes is too large";
+            }
+            else
+            {
+                Reset(Parse(File.ReadAllBytes(FilePath)));
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            problem = e.Message;
+        }
+
+        try
+        {
+            File.Move(FilePath, BadFilePath, overwrite: true);
+            log.Warning($"Preferences file {FilePath} could not be read ({problem}); it is kept as {BadFilePath} and the defaults are used");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Preferences file {FilePath} could not be read ({problem}) nor set aside ({e.Message}); the defaults are used");
+        }
+    }
+
+    private static List<KeyValuePair<string, PreferenceValue>> Parse(byte[] bytes)
+    {
+        // A file saved by a text editor may start with a byte-order mark, which the JSON reader refuses.
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+        // The reader checks the encoding only when a string is taken out, and then throws something else.
+        if (!Utf8.IsValid(json.Span))
+        {
+            throw new InvalidDataException("the file is not UTF-8 text");
+        }
+
+        using JsonDocument doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new InvalidDataException($"the file holds a JSON {doc.RootElement.ValueKind}, not an object");
+        }
+
+        var values = new List<KeyValuePair<string, PreferenceValue>>();
+        try
+        {
+            Collect(doc.RootElement, values);
+        }
+        catch (InvalidOperationException e)
+        {
+            // An escape that names half of a surrogate pair cannot become a string.
+            throw new InvalidDataException(e.Message, e);
+        }
+
+        return values;
+    }
+
+    private static void Collect(JsonElement root, List<KeyValuePair<string, PreferenceValue>> values)
+    {
+        foreach (JsonProperty p in root.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.String)
+            {
+                values.Add(new(p.Name, PreferenceValue.Of(p.Value.GetString()!)));
+            }
+            else if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out int n))
+            {
+                values.Add(new(p.Name, PreferenceValue.Of(n)));
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing was renamed, so the old file is intact; a stale temporary file is harmless.
+        }
+    }
+}

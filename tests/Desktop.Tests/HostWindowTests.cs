@@ -1,0 +1,308 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Meadow.App.Painting;
+using Meadow.Desktop.Tests.Support;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.IO;
+using Meadow.Platform.Scene;
+using Meadow.Platform.Timing;
+
+namespace Meadow.Desktop.Tests;
+
+/// <summary>
+/// The host under the ways people use it: quick taps and keys, a game left alone, a second start, a screenshot
+/// from a folder it must not write into, small and odd window shapes, and damaged packaged files.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class HostWindowTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
+
+    /// <summary>Where the painting screen puts things in a window of this size, worked out headless.</summary>
+    private sealed class Layout
+    {
+        private readonly Runtime runtime = new(new ManualClock());
+        private readonly PaintingScreen.Built screen;
+        private readonly int height;
+
+        public Layout(int width, int height)
+        {
+            this.height = height;
+            runtime.Screen.width = width;
+            runtime.Screen.height = height;
+            screen = PaintingScreen.Build(runtime);
+            runtime.Frame();
+        }
+
+        public Rgb Colour(int swatch) => ToRgb(screen.Controls.colours[swatch]);
+
+        public (int X, int Y) Swatch(int swatch) => Window(screen.Controls.swatches[swatch].transform.position);
+
+        /// <summary>A point inside a chosen swatch (drawn 1.25 times larger) but outside one not chosen.</summary>
+        public (int X, int Y) SwatchEdge(int swatch)
+        {
+            Vector3 centre = screen.Controls.swatches[swatch].transform.position;
+            return Window(centre - new Vector3(31.5f, 0, 0));
+        }
+
+        public (int X, int Y) CanvasCentre => Window(screen.Engine.transform.position);
+
+        private (int X, int Y) Window(Vector3 world)
+        {
+            Vector3 s = runtime.MainCamera!.WorldToScreenPoint(world);
+            return ((int)MathF.Round(s.X), height - 1 - (int)MathF.Round(s.Y));
+        }
+    }
+
+    private static Rgb ToRgb(Color c)
+    {
+        Color32 b = c.ToColor32Rounded();
+        return new Rgb(b.r, b.g, b.b);
+    }
+
+    [WindowFact]
+    public void Fifty_quick_clicks_on_the_swatches_and_fifty_quick_keys_are_all_seen()
+    {
+        using GameWindow game = GameWindow.Launch();
+        (int width, int height) = game.Size();
+        var layout = new Layout(width, height);
+        var missed = new List<string>();
+
+        for (int i = 0; i < 50; i++)
+        {
+            int swatch = i % 2 == 0 ? 1 : 5;
+            (int x, int y) = layout.Swatch(swatch);
+            (int ex, int ey) = layout.SwatchEdge(swatch);
+            game.QuickClick(x, y);
+            if (!Shows(game, ex, ey, layout.Colour(swatch)))
+            {
+                missed.Add($"click {i + 1} on swatch {swatch + 1}");
+            }
+        }
+
+        for (int i = 0; i < 50; i++)
+        {
+            int swatch = i % 2 == 0 ? 2 : 6;
+            (int ex, int ey) = layout.SwatchEdge(swatch);
+            game.QuickKey((swatch + 1).ToString(CultureInfo.InvariantCulture));
+            if (!Shows(game, ex, ey, layout.Colour(swatch)))
+            {
+                missed.Add($"key {i + 1} for swatch {swatch + 1}");
+            }
+        }
+
+        Assert.True(missed.Count == 0, $"{missed.Count} of 100 missed: {string.Join(", ", missed)}");
+    }
+
+    private static bool Shows(GameWindow game, int x, int y, Rgb colour)
+    {
+        try
+        {
+            game.WaitForPixel(x, y, c => c.IsNear(colour, 12), TimeSpan.FromSeconds(3));
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
+    }
+
+    [WindowFact]
+    public void A_game_left_alone_draws_nothing_until_something_happens()
+    {
+        using GameWindow game = GameWindow.Launch();
+        (int width, int height) = game.Size();
+        var layout = new Layout(width, height);
+        GameWindow.Pause(2000);
+        (int x, int y) = layout.Swatch(4);
+        (int ex, int ey) = layout.SwatchEdge(4);
+        game.QuickClick(x, y);
+        Assert.True(Shows(game, ex, ey, layout.Colour(4)), "the click after a rest was not seen");
+        GameWindow.Pause(2000);
+        game.RequestClose();
+
+        Assert.True(game.Program.WaitForExit(Limit), "the window did not close");
+        Match closing = ClosingLine().Match(game.Program.Output);
+        Assert.True(closing.Success, game.Program.Output);
+        int frames = int.Parse(closing.Groups[1].Value, CultureInfo.InvariantCulture);
+        int drawn = int.Parse(closing.Groups[2].Value, CultureInfo.InvariantCulture);
+
+        // Four seconds at sixty frames a second would be 240; a rest costs no frames, a click a handful.
+        Assert.True(frames <= 60 && drawn <= 15, $"{frames} frames, {drawn} drawn over four idle seconds and a click");
+    }
+
+    [GeneratedRegex(@"closing after (\d+) frames, (\d+) of them drawn")]
+    private static partial Regex ClosingLine();
+
+    [WindowFact]
+    public void A_second_start_on_the_same_data_folder_says_so_and_leaves_the_first_alone()
+    {
+        using GameWindow first = GameWindow.Launch();
+        string snapshots = Path.Combine(first.Program.DataDirectory, "TML_cashe");
+        string kept = Path.Combine(snapshots, "1.bytes");
+        File.WriteAllBytes(kept, [1, 2, 3]);
+
+        (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], null, Limit, first.Program.DataDirectory);
+
+        Assert.True(exitCode == 4, $"exit code {exitCode}\n{output}\n{errors}");
+        Assert.Contains("already running", errors, StringComparison.Ordinal);
+        Assert.Contains(first.Program.DataDirectory, errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("window ready", output, StringComparison.Ordinal);
+        Assert.True(File.Exists(kept), "the second start emptied the first one's snapshot folder");
+        Assert.True(first.IsRunning);
+
+        // A folder of its own is the way to a second game.
+        (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd(["--exit-after", "3"], null, Limit);
+        Assert.True(ownCode == 0, ownOutput);
+    }
+
+    [WindowFact]
+    public void F12_writes_a_screenshot_into_the_data_folder_and_nothing_where_the_game_was_started()
+    {
+        string startedIn = Directory.CreateTempSubdirectory("meadow-started-in").FullName;
+        try
+        {
+            // Read-only for a normal user; root may still write there, so the test looks for files instead.
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(startedIn, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+            }
+
+            using GameWindow game = GameWindow.Launch(environment: null, dataDirectory: null, workingDirectory: startedIn);
+            game.Key("F12");
+            Assert.True(game.Program.WaitForLine("capture written", TimeSpan.FromSeconds(10)), game.Program.Output + game.Program.Errors);
+            GameWindow.Pause(300);
+
+            Assert.Empty(Directory.GetFileSystemEntries(startedIn));
+            Assert.Empty(Directory.GetFiles(game.Program.DataDirectory, "*.png"));
+            string[] shots = Directory.GetFiles(Path.Combine(game.Program.DataDirectory, "Screenshots"), "*.png");
+            Assert.Single(shots);
+            Assert.Equal(game.Size(), (ScreenCapture.FromFile(shots[0]).Width, ScreenCapture.FromFile(shots[0]).Height));
+            Assert.DoesNotContain("warning", game.Program.Errors, StringComparison.OrdinalIgnoreCase);
+        }
+        finally
+        {
+            if (!OperatingSystem.IsWindows())
+            {
+                File.SetUnixFileMode(startedIn, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+
+            Directory.Delete(startedIn, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void The_window_fits_the_screen_and_every_control_answers_down_to_small_and_narrow_windows()
+    {
+        CommandResult display = ExternalCommand.Check("xdotool", ["getdisplaygeometry"], TimeSpan.FromSeconds(10));
+        int[] screen = [.. display.OutputText.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture))];
+
+        using GameWindow game = GameWindow.Launch();
+        Assert.Equal(WindowPlacement.Fit(GameHost.DesignWidth, GameHost.DesignHeight, screen[0], screen[1]), game.Size());
+
+        foreach ((int width, int height) in new[] { (800, 600), (1024, 768), (600, 800) })
+        {
+            if (width > screen[0] || height > screen[1])
+            {
+                continue;
+            }
+
+            game.Resize(width, height);
+            Assert.Equal((width, height), game.Size());
+            var layout = new Layout(width, height);
+            (int cx, int cy) = layout.CanvasCentre;
+            foreach (int swatch in new[] { 8, 0, 3 })
+            {
+                (int x, int y) = layout.Swatch(swatch);
+                game.Click(x, y);
+                game.Click(cx, cy);
+                game.WaitForPixel(cx, cy, c => c.IsNear(layout.Colour(swatch), 12), what: $"the centre filled from swatch {swatch + 1} at {width}x{height}");
+            }
+        }
+    }
+
+    [WindowFact]
+    public void Damaged_packaged_files_are_left_out_with_a_warning_and_the_game_goes_on()
+    {
+        string assets = CopyOfAssets();
+        try
+        {
+            Truncate(Path.Combine(assets, "pictures", "0", "00.png"));
+            Truncate(Path.Combine(assets, "brushes", "06.png"));
+            File.WriteAllText(Path.Combine(assets, "palettes", "palettes.json"), "{ \"palettes\": [ { \"name\": ");
+            var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
+
+            using GameWindow game = GameWindow.Launch(environment, null, null);
+            foreach (string file in new[] { "pictures/0/00.png", "brushes/06.png", "palettes/palettes.json" })
+            {
+                string full = Path.Combine(assets, file);
+                Assert.Equal(1, Regex.Count(game.Program.Errors, "warning: packaged file " + Regex.Escape(full)));
+            }
+
+            // Back past the damaged first picture and on again; painting still works on each page.
+            var layout = new Layout(game.Size().Width, game.Size().Height);
+            (int cx, int cy) = layout.CanvasCentre;
+            foreach (string key in new[] { "m", "m", "n", "n", "b", "b" })
+            {
+                game.Key(key);
+            }
+
+            game.Key("f");
+            game.Click(cx, cy);
+            game.WaitForPixel(cx, cy, c => c.IsNear(layout.Colour(0), 12), what: "a fill after paging past the damaged picture");
+            Assert.True(game.IsRunning);
+            Assert.DoesNotContain("error:", game.Program.Errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void With_no_picture_it_can_read_the_game_names_the_file_and_exits_with_its_own_code()
+    {
+        string assets = Directory.CreateTempSubdirectory("meadow-assets-garbage").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(assets, ResourceStore.MarkerFile), "");
+            string picture = Path.Combine(assets, "pictures", "0", "00.png");
+            Directory.CreateDirectory(Path.GetDirectoryName(picture)!);
+            File.WriteAllText(picture, "this is not a picture");
+            var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
+
+            (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], environment, Limit);
+
+            Assert.True(exitCode == 5, $"exit code {exitCode}\n{output}\n{errors}");
+            Assert.Contains("cannot start", errors, StringComparison.Ordinal);
+            Assert.Contains(picture, errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("window ready", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    private static string CopyOfAssets()
+    {
+        string source = ResourceStore.FindRoot(environment: _ => null) ?? throw new DirectoryNotFoundException("no packaged assets");
+        string copy = Directory.CreateTempSubdirectory("meadow-assets-copy").FullName;
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return copy;
+    }
+
+    private static void Truncate(string path)
+    {
+        byte[] bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Meadow.App.Painting;
+using Meadow.Desktop.Tests.Support;
+using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Input;
+using Meadow.Platform.Scene;
+using Meadow.Platform.Timing;
+using Texture2D = Meadow.Platform.Graphics.Texture2D;
+
+namespace Meadow.Desktop.Tests;
+
+/// <summary>The GPU copies the host keeps, on a graphics card that only counts.</summary>
+public sealed class TextureCacheTests
+{
+    private readonly FakeGpu gpu = new();
+    private readonly DevLog log = new();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DrawThrowaway(TextureCache cache, long frame) =>
+        Assert.True(cache.TryGet(new Texture2D(8, 8, "throwaway"), frame, out _));
+
+    private static void Collect()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+    }
+
+    [Fact]
+    public void A_texture_nothing_holds_any_more_takes_its_copy_with_it()
+    {
+        using var cache = new TextureCache(log, gpu);
+        var kept = new Texture2D(4, 4, "kept");
+        Assert.True(cache.TryGet(kept, 1, out _));
+        DrawThrowaway(cache, 1);
+        Assert.Equal(2, gpu.Live);
+
+        Collect();
+        cache.Sweep(2);
+        Assert.Equal((1, 1), (gpu.Live, cache.Count));
+        GC.KeepAlive(kept);
+    }
+
+    [Fact]
+    public void A_copy_not_drawn_for_a_while_is_released_and_made_again_when_drawn()
+    {
+        using var cache = new TextureCache(log, gpu, new ManualClock());
+        var texture = new Texture2D(4, 4, "idle");
+        Assert.True(cache.TryGet(texture, 1, out _));
+
+        cache.Sweep(1);
+        Assert.Equal(1, gpu.Live);
+        cache.Sweep(1 + TextureCache.EvictAfterFrames);
+        Assert.Equal(1, gpu.Live);
+        cache.Sweep(2 + TextureCache.EvictAfterFrames);
+        Assert.Equal(0, gpu.Live);
+
+        Assert.True(cache.TryGet(texture, 3 + TextureCache.EvictAfterFrames, out _));
+        Assert.Equal(1, gpu.Live);
+    }
+
+    [Fact]
+    public void While_the_game_rests_a_copy_off_screen_goes_after_a_while_and_one_on_screen_stays()
+    {
+        var clock = new ManualClock();
+        using var cache = new TextureCache(log, gpu, clock);
+        var gone = new Texture2D(4, 4, "last screen");
+        var shown = new Texture2D(4, 4, "on screen");
+        Assert.True(cache.TryGet(gone, 1, out _));
+        Assert.True(cache.TryGet(shown, 2, out _));
+
+        clock.Advance(TextureCache.EvictAfterSeconds - 1);
+        cache.Sweep(2);
+        Assert.Equal(2, gpu.Live);
+        clock.Advance(2);
+        cache.Sweep(2);
+        Assert.Equal(1, gpu.Live);
+        clock.Advance(1000);
+        cache.Sweep(2);
+        Assert.Equal(1, gpu.Live);
+        Assert.False(cache.NeedsUpload(shown));
+    }
+
+    [Fact]
+    public void A_changed_texture_is_uploaded_at_most_once_a_frame_and_every_copy_goes_with_the_cache()
+    {
+        using var cache = new TextureCache(log, gpu);
+        var texture = new Texture2D(4, 4, "canvas");
+        Assert.True(cache.TryGet(texture, 1, out _));
+        Assert.False(cache.NeedsUpload(texture));
+
+        texture.Apply();
+        Assert.True(cache.NeedsUpload(texture));
+        Assert.True(cache.TryGet(texture, 2, out _));
+        texture.Apply();
+        Assert.True(cache.TryGet(texture, 2, out _));
+        Assert.Equal(2, gpu.Uploads);
+        Assert.True(cache.TryGet(texture, 3, out _));
+        Assert.Equal(3, gpu.Uploads);
+
+        cache.Dispose();
+        Assert.Equal(0, gpu.Live);
+    }
+
+    /// <summary>
+    /// Paging through every packaged picture twice, painting on each: after the first round neither the managed
+    /// heap nor the GPU copies grow any more.
+    /// </summary>
+    [Fact]
+    public void Paging_through_every_picture_twice_with_strokes_keeps_memory_flat()
+    {
+        var clock = new ManualClock();
+        string data = Directory.CreateTempSubdirectory("meadow-paging").FullName;
+        try
+        {
+            var runtime = new Runtime(clock, log, data);
+            PaintingScreen.Built screen = PaintingScreen.Build(runtime);
+            Assert.True(screen.Controls.pictures.Count >= 60, $"{screen.Controls.pictures.Count} packaged pictures");
+            var drawList = new SceneDrawList();
+            var frame = new InputFrame();
+            using var cache = new TextureCache(log, gpu, clock);
+            long drawn = 0;
+
+            void Step(Vector2 mouse, bool held, Key key = Key.None)
+            {
+                frame.MousePosition = mouse;
+                frame.MouseButtons[0] = held;
+                frame.KeysHeld.Clear();
+                if (key != Key.None)
+                {
+                    frame.KeysHeld.Add(key);
+                }
+
+                runtime.Input.BeginFrame(frame);
+                runtime.Update();
+                Assert.True(drawList.Build(runtime));
+                drawn++;
+                foreach (DrawCommand command in drawList.Commands)
+                {
+                    if (command.Texture is not null)
+                    {
+                        Assert.True(cache.TryGet(command.Texture, drawn, out _));
+                    }
+                }
+
+                runtime.EndFrame();
+                if (drawn % 60 == 0)
+                {
+                    cache.Sweep(drawn);
+                }
+
+                clock.Advance(1 / 60.0);
+            }
+
+            void Round()
+            {
+                for (int page = 0; page < screen.Controls.pictures.Count; page++)
+                {
+                    Step(Vector2.Zero, false, Key.N);
+                    Step(Vector2.Zero, false);
+
+                    // A fill in the middle, then a brush stroke across the top and back to the fill.
+                    Step(new Vector2(640, 400), true);
+                    Step(new Vector2(640, 400), false);
+                    Step(Vector2.Zero, false, Key.B);
+                    for (int x = 300; x <= 900; x += 50)
+                    {
+                        Step(new Vector2(x, 700), true);
+                    }
+
+                    Step(new Vector2(900, 700), false);
+                    Step(Vector2.Zero, false, Key.F);
+                    Step(Vector2.Zero, false);
+                }
+            }
+
+            (long Heap, int Textures) Level()
+            {
+                Collect();
+                cache.Sweep(drawn);
+                Assert.Equal(gpu.Live, cache.Count);
+                return (GC.GetTotalMemory(forceFullCollection: true), cache.Count);
+            }
+
+            Round();
+            (long heap1, int textures1) = Level();
+            Round();
+            (long heap2, int textures2) = Level();
+
+            Assert.Equal(textures1, textures2);
+            Assert.True(textures1 <= 4, $"{textures1} GPU textures for a canvas, its outline and the swatches");
+            Assert.True(heap2 - heap1 < 2 << 20, $"the heap grew by {(heap2 - heap1) / 1024} KiB over the second round ({heap1 / 1024} KiB after the first)");
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
