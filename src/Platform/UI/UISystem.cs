@@ -45,7 +45,8 @@ public sealed class UISystem
 
     /// <summary>
     /// Something on screen changed by itself during the last frame (a colour fade, an animator, a tween, a scroll
-    /// view gliding): the host should draw the next frame even without input.
+    /// view gliding): the host should draw the next frame even without input. It also asks the runtime for the
+    /// next frame (<see cref="Runtime.RequestFrame"/>).
     /// </summary>
     public bool animating { get; private set; }
 
@@ -87,6 +88,11 @@ public sealed class UISystem
         }
 
         animating = animatingNow;
+        if (animating)
+        {
+            // An animation can hold still for a while (a pause before its last key frame): the host must not rest.
+            runtime.RequestFrame();
+        }
     }
 
     /// <summary>Every graphic under <paramref name="screenPosition"/> that can be hit, topmost first.</summary>

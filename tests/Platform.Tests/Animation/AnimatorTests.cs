@@ -71,10 +71,13 @@ public class AnimatorTests
         Assert.Equal(0.5f, group.alpha, 3);
         Assert.Equal(0.875f, body.transform.localScale.X, 3);
         Assert.True(ui.Runtime.UI.animating);
+        Assert.True(ui.Runtime.FrameRequested);
         ui.Step(16);
         Assert.Equal(1, group.alpha);
         Assert.Equal(Vector3.One, body.transform.localScale);
         Assert.False(animator.isPlaying);
+        ui.Step();
+        Assert.False(ui.Runtime.FrameRequested);
 
         // A finished clip leaves the values alone.
         group.alpha = 0.7f;
