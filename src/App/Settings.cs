@@ -5,6 +5,9 @@ namespace Meadow.App;
 /// <summary>Addresses, folder names and limits: the values a build may change, each written once.</summary>
 public static class Settings
 {
+    /// <summary>The game's name, as the window shows it.</summary>
+    public const string Title = "Meadow Colours";
+
     /// <summary>The developer's page of games ("more games").</summary>
     public const string DeveloperStoreUrl = "https://brindlewick.games/meadow-colours/more-games";
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Meadow.App;
+using Meadow.App.Painting;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
@@ -63,7 +64,7 @@ internal sealed class GameHost
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
         runtime.Screen.width = DesignWidth;
         runtime.Screen.height = DesignHeight;
-        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : DemoScene.Build(runtime);
+        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : PaintingScreen.Build(runtime).Scene;
 
         // The window library writes some files of its own into the working directory (its F12 screenshot,
         // which the callbacks keep from it where they can be hooked): let that be the data folder, never the
@@ -72,7 +73,7 @@ internal sealed class GameHost
 
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(DesignWidth, DesignHeight, DemoScene.Title);
+        Raylib.InitWindow(DesignWidth, DesignHeight, Settings.Title);
         if (!Raylib.IsWindowReady())
         {
             // After a failed start the window library is in no state for further calls, CloseWindow included.

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Meadow.ContentGen;
 using Meadow.Platform.Graphics;
 
@@ -9,9 +10,13 @@ public sealed class RegenerationTests : IDisposable
 
     public void Dispose() => Directory.Delete(temp, recursive: true);
 
-    /// <summary>The committed assets are exactly what the generators make: nothing edited by hand, nothing stale.</summary>
+    /// <summary>
+    /// The committed assets are what the generators make: nothing edited by hand, nothing stale. Pictures are
+    /// compared by their decoded pixels and data files by their JSON, since the compressed bytes of a PNG change
+    /// with the runtime's zlib while the picture does not.
+    /// </summary>
     [Fact]
-    public void GeneratingAgainGivesByteIdenticalFiles()
+    public void GeneratingAgainGivesTheSameContent()
     {
         Generator.GenerateAll(temp);
         string committed = Packaged.Store.Root;
@@ -23,8 +28,24 @@ public sealed class RegenerationTests : IDisposable
         Assert.Equal(expected, Files(temp));
         foreach (string rel in expected)
         {
-            Assert.True(File.ReadAllBytes(Path.Combine(committed, rel)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(temp, rel))),
-                $"{rel} differs from what the generator makes; run the generator and commit its output");
+            byte[] kept = File.ReadAllBytes(Path.Combine(committed, rel));
+            byte[] made = File.ReadAllBytes(Path.Combine(temp, rel));
+            Assert.True(SameContent(rel, kept, made), $"{rel} differs from what the generator makes; run the generator and commit its output");
+        }
+    }
+
+    private static bool SameContent(string path, byte[] kept, byte[] made)
+    {
+        switch (Path.GetExtension(path).ToLowerInvariant())
+        {
+            case ".png":
+                PngImage a = Png.DecodeRgba(kept, bottomUp: false);
+                PngImage b = Png.DecodeRgba(made, bottomUp: false);
+                return a.width == b.width && a.height == b.height && a.rgba.AsSpan().SequenceEqual(b.rgba);
+            case ".json":
+                return JsonNode.DeepEquals(JsonNode.Parse(kept), JsonNode.Parse(made));
+            default:
+                return kept.AsSpan().SequenceEqual(made);
         }
     }
 

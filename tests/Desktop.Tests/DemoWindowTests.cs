@@ -1,4 +1,3 @@
-using Meadow.App;
 using Meadow.App.Painting;
 using Meadow.Desktop.Tests.Support;
 using Meadow.Platform.Graphics;
@@ -16,7 +15,7 @@ public sealed class DemoWindowTests
     {
         // What the scene asks for, read from the scene itself: the camera's background and the blank canvas.
         var headless = new Runtime(new ManualClock());
-        DemoScene.Build(headless);
+        PaintingScreen.Build(headless);
         Rgb background = ToRgb(headless.MainCamera!.backgroundColor);
         Rgb blank = ToRgb(PaintingScreen.BlankTint);
 

@@ -142,12 +142,12 @@ public sealed class DeskPaintControls : Behaviour
                 engine.canDrawOnBlack = false;
                 break;
             case DeskTool.Brush:
-                engine.SetBitmapBrush(BrushFrom(paintingSet, brushImage, size, ProvisionalArt.SoftRound), BrushProperties.Default, true, false, c, true, true, null);
+                engine.SetBitmapBrush(BrushFrom(paintingSet, brushImage, size), BrushProperties.Default, true, false, c, true, true, null);
                 engine.useLockArea = lockAreas;
                 engine.drawMode = DrawMode.CustomBrush;
                 break;
             case DeskTool.Stamp:
-                engine.SetBitmapBrush(BrushFrom(stampSet, stampImage, size, ProvisionalArt.Star), BrushProperties.Default, false, false, c, true, true, null);
+                engine.SetBitmapBrush(BrushFrom(stampSet, stampImage, size), BrushProperties.Default, false, false, c, true, true, null);
                 engine.useLockArea = lockAreas;
                 engine.drawMode = DrawMode.Stamp;
                 break;
@@ -159,35 +159,54 @@ public sealed class DeskPaintControls : Behaviour
                 break;
             case DeskTool.PatternDisc:
                 engine.paintColor = c.ToColor32Rounded();
-                engine.SetVectorBrush(VectorBrush.Circle, size / 2, size / 2, c, pattern ?? ProvisionalArt.Stripes(16, c.ToColor32Rounded(), new Color32(255, 255, 255, 255)), false, false, lockAreas, true);
+                engine.SetVectorBrush(VectorBrush.Circle, size / 2, size / 2, c, pattern ?? Stripes(16, c.ToColor32Rounded(), new Color32(255, 255, 255, 255)), false, false, lockAreas, true);
 
                 // The pattern draw mode joins the pointer's positions with patterned segments too; the vector
                 // draw mode would join them with plain lines in the paint colour.
                 engine.drawMode = DrawMode.Pattern;
                 break;
             case DeskTool.Line:
-                engine.SetLineBrush(Math.Max(2, size / 4), 3, c, null, lineEdge ?? ProvisionalArt.Stripes(16, new Color32(40, 40, 40, 255), new Color32(90, 90, 90, 255)));
+                engine.SetLineBrush(Math.Max(2, size / 4), 3, c, null, lineEdge ?? Stripes(16, new Color32(40, 40, 40, 255), new Color32(90, 90, 90, 255)));
                 break;
         }
     }
 
-    private static Texture2D Scaled(Texture2D? source, int size, Func<int, Texture2D> fallback) =>
-        source is not null && source.width == size ? source : fallback(size);
-
     /// <summary>
     /// The sprite of a packaged set for the current size step (sprite 0 is the largest), copied into a
-    /// standalone texture the way the brush menu does; drawn in code when no sets are packaged.
+    /// standalone texture the way the brush menu does; a plain square when no sets are packaged.
     /// </summary>
-    private Texture2D BrushFrom(int set, Texture2D? fallbackImage, int size, Func<int, Texture2D> fallback)
+    private Texture2D BrushFrom(int set, Texture2D? fallbackImage, int size)
     {
         if (set < 0 || set >= brushSets.Length || brushSets[set].Length == 0)
         {
-            return Scaled(fallbackImage, size, fallback);
+            return fallbackImage is not null && fallbackImage.width == size ? fallbackImage : PaintingScreen.Solid(size, size, new Color(1, 1, 1, 1));
         }
 
         Sprite[] sprites = brushSets[set];
         int step = Math.Clamp(sizeIndex * sprites.Length / Sizes.Length, 0, sprites.Length - 1);
         return PaintUtils.ConvertSpriteToTexture2DForBmp(sprites[sprites.Length - 1 - step]);
+    }
+
+    /// <summary>A tile of diagonal stripes in two colours, for the pattern disc and the line's edge.</summary>
+    private static Texture2D Stripes(int size, Color32 a, Color32 b)
+    {
+        var tex = new Texture2D(size, size, "stripes");
+        byte[] d = tex.GetRawTextureData();
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                Color32 c = ((x + y) / (size / 4)) % 2 == 0 ? a : b;
+                int p = ((y * size) + x) * 4;
+                d[p] = c.r;
+                d[p + 1] = c.g;
+                d[p + 2] = c.b;
+                d[p + 3] = c.a;
+            }
+        }
+
+        tex.Apply();
+        return tex;
     }
 
     /// <summary>Shows the next packaged picture on a fresh page; the history starts again.</summary>

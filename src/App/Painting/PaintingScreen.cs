@@ -110,7 +110,7 @@ public static class PaintingScreen
         runtime.Frame();
 
         engine.filterMode = FilterMode.Bilinear;
-        InstallPicture(engine, undo, picture ?? ProvisionalArt.Mandala(CanvasSize), blank);
+        InstallPicture(engine, undo, picture ?? Solid(CanvasSize, CanvasSize, new Color(0, 0, 0, 0)), blank);
         overlay.SetActive(true);
         controls.SelectColour(0);
         return new Built(scene, engine, undo, controls, palettes);
@@ -132,7 +132,7 @@ public static class PaintingScreen
         string? root = ResourceStore.FindRoot();
         if (root is null)
         {
-            runtime.Log.Warning("no packaged assets found; showing the pictures drawn in code");
+            runtime.Log.Warning("no packaged assets found; showing a blank page");
             return null;
         }
 

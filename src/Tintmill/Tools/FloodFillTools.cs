@@ -26,7 +26,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SameCellTest, VisitedByColour>(
-            new SameCellTest(seed), pixels, default, pixels, paint, true, paintEngine.texWidth, paintEngine.texHeight, x, y);
+            paintEngine.Fills, new SameCellTest(seed), pixels, default, pixels, paint, true, paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
     public static void FloodFillWithTreshold(int x, int y, Tintmill paintEngine)
@@ -47,7 +47,7 @@ public static class FloodFillTools
 
         // Painted pixels may still be near the seed colour, so taken pixels are marked in a fresh lock mask.
         FillScanline.Run<NearCellTest, VisitedByMark>(
-            new NearCellTest(seed, paintEngine.paintThreshold), pixels, FillMarks.Begin(paintEngine, cells), pixels, paint, true,
+            paintEngine.Fills, new NearCellTest(seed, paintEngine.paintThreshold), pixels, FillMarks.Begin(paintEngine, cells), pixels, paint, true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -68,7 +68,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SameCellTest, VisitedByMark>(
-            new SameCellTest(mask[seedAt]), mask, FillMarks.Begin(paintEngine, cells), Cells(paintEngine.pixels, cells), Paint(paintEngine), true,
+            paintEngine.Fills, new SameCellTest(mask[seedAt]), mask, FillMarks.Begin(paintEngine, cells), Cells(paintEngine.pixels, cells), Paint(paintEngine), true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -90,7 +90,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<NearCellTest, VisitedByMark>(
-            new NearCellTest(seed, paintEngine.paintThreshold), mask, FillMarks.Begin(paintEngine, cells), Cells(paintEngine.pixels, cells), paint, true,
+            paintEngine.Fills, new NearCellTest(seed, paintEngine.paintThreshold), mask, FillMarks.Begin(paintEngine, cells), Cells(paintEngine.pixels, cells), paint, true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -111,7 +111,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<LightUnpaintedCellTest, VisitedByColour>(
-            new LightUnpaintedCellTest(paint, paintEngine.paintThreshold), pixels, default, pixels, paint, true,
+            paintEngine.Fills, new LightUnpaintedCellTest(paint, paintEngine.paintThreshold), pixels, default, pixels, paint, true,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -131,7 +131,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
-            new SeedOrPaintCellTest(seed, Paint(paintEngine)), pixels, FillMarks.Begin(paintEngine, cells), default, 0, false,
+            paintEngine.Fills, new SeedOrPaintCellTest(seed, Paint(paintEngine)), pixels, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -151,7 +151,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<SeedOrPaintCellTest, VisitedByMark>(
-            new SeedOrPaintCellTest(seed, Paint(paintEngine)), mask, FillMarks.Begin(paintEngine, cells), default, 0, false,
+            paintEngine.Fills, new SeedOrPaintCellTest(seed, Paint(paintEngine)), mask, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -171,7 +171,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<NearCellTest, VisitedByMark>(
-            new NearCellTest(seed, paintEngine.paintThreshold), mask, FillMarks.Begin(paintEngine, cells), default, 0, false,
+            paintEngine.Fills, new NearCellTest(seed, paintEngine.paintThreshold), mask, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 
@@ -191,7 +191,7 @@ public static class FloodFillTools
         }
 
         FillScanline.Run<NearSeedOrPaintCellTest, VisitedByMark>(
-            new NearSeedOrPaintCellTest(seed, Paint(paintEngine), paintEngine.paintThreshold), pixels, FillMarks.Begin(paintEngine, cells), default, 0, false,
+            paintEngine.Fills, new NearSeedOrPaintCellTest(seed, Paint(paintEngine), paintEngine.paintThreshold), pixels, FillMarks.Begin(paintEngine, cells), default, 0, false,
             paintEngine.texWidth, paintEngine.texHeight, x, y);
     }
 

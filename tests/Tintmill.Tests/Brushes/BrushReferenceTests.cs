@@ -308,30 +308,23 @@ public class BrushReferenceTests
         return engine;
     }
 
-    private static Tintmill Clone(Tintmill e) => new()
+    private static Tintmill Clone(Tintmill e)
     {
-        texWidth = e.texWidth,
-        texHeight = e.texHeight,
-        pixels = (byte[])e.pixels.Clone(),
-        maskPixels = (byte[]?)e.maskPixels?.Clone(),
-        lockMaskPixels = (byte[]?)e.lockMaskPixels?.Clone(),
-        customBrushBytes = (byte[]?)e.customBrushBytes?.Clone(),
-        customBrushWidth = e.customBrushWidth,
-        customBrushHeight = e.customBrushHeight,
-        patternBrushBytes = (byte[]?)e.patternBrushBytes?.Clone(),
-        customPatternWidth = e.customPatternWidth,
-        customPatternHeight = e.customPatternHeight,
-        brushMode = e.brushMode,
-        useAdditiveColors = e.useAdditiveColors,
-        useCustomBrushAlpha = e.useCustomBrushAlpha,
-        canDrawOnBlack = e.canDrawOnBlack,
-        useMaskLayerOnly = e.useMaskLayerOnly,
-        useLockArea = e.useLockArea,
-        brushAlphaStrength = e.brushAlphaStrength,
-        paintColor = e.paintColor,
-        clearColor = e.clearColor,
-        brushSize = e.brushSize,
-    };
+        var copy = new Tintmill
+        {
+            texWidth = e.texWidth,
+            texHeight = e.texHeight,
+            pixels = (byte[])e.pixels.Clone(),
+            lockMaskPixels = (byte[]?)e.lockMaskPixels?.Clone(),
+        };
+        copy.Settings = e.Settings with
+        {
+            maskPixels = (byte[]?)e.maskPixels?.Clone(),
+            customBrushBytes = (byte[]?)e.customBrushBytes?.Clone(),
+            patternBrushBytes = (byte[]?)e.patternBrushBytes?.Clone(),
+        };
+        return copy;
+    }
 
     private static byte BlendChannel(byte dst, byte src, float alpha) => (byte)(int)(dst + (alpha * (src - dst)));
 

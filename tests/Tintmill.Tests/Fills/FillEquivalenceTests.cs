@@ -59,7 +59,7 @@ public sealed class FillEquivalenceTests
         Tintmill expected = c.NewEngine();
         Tintmill actual = c.NewEngine();
         op.Reference(c.X, c.Y, expected);
-        VectorWidth.With(vectorWidth, () => op.Fast(c.X, c.Y, actual));
+        VectorWidth.With(vectorWidth, actual, () => op.Fast(c.X, c.Y, actual));
 
         string where = $"{op.Name} width {vectorWidth} on case {c}";
         if (!expected.pixels.AsSpan().SequenceEqual(actual.pixels))

@@ -32,20 +32,21 @@ internal sealed record FillOp(string Name, Action<int, int, Tintmill> Fast, Acti
     }
 }
 
-/// <summary>Runs a fill with a forced vector width (0 = widest available, 128, or 1 = scalar) on this thread.</summary>
+/// <summary>Runs a fill with a forced vector width (0 = widest available, 128, or 1 = scalar) on the given engine.</summary>
 internal static class VectorWidth
 {
-    public static void With(int width, Action action)
+    public static void With(int width, Tintmill engine, Action action)
     {
-        int before = FillScanline.forcedVectorWidth;
-        FillScanline.forcedVectorWidth = width;
+        FillScratch fills = engine.Fills;
+        int before = fills.forcedVectorWidth;
+        fills.forcedVectorWidth = width;
         try
         {
             action();
         }
         finally
         {
-            FillScanline.forcedVectorWidth = before;
+            fills.forcedVectorWidth = before;
         }
     }
 }

@@ -54,7 +54,7 @@ public sealed class FillSequenceTests
                         expected.lockMaskPixels = null;
                         FillOp between = FillOp.All[rng.Next(FillOp.All.Length)];
                         between.Reference(x, y, expected);
-                        VectorWidth.With(vectorWidth, () => between.Fast(x, y, actual));
+                        VectorWidth.With(vectorWidth, actual, () => between.Fast(x, y, actual));
                         Assert.True(expected.pixels.AsSpan().SequenceEqual(actual.pixels), $"pixels differ while put aside, case {c}");
                         actual.lockMaskPixels = saved;
                         expected.lockMaskPixels = savedExpected;
@@ -62,7 +62,7 @@ public sealed class FillSequenceTests
                 }
 
                 op.Reference(x, y, expected);
-                VectorWidth.With(vectorWidth, () => op.Fast(x, y, actual));
+                VectorWidth.With(vectorWidth, actual, () => op.Fast(x, y, actual));
 
                 string where = $"{op.Name} at ({x}, {y}), step {step} of case {c}";
                 Assert.True(expected.pixels.AsSpan().SequenceEqual(actual.pixels), $"pixels differ: {where}");

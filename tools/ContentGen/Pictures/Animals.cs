@@ -17,8 +17,7 @@ public static class Animals
     private static readonly Rgba Orange = Rgba.Hex(0xFFA94D), Yellow = Rgba.Hex(0xFFD54F), Brown = Rgba.Hex(0xB07A50),
         LightBrown = Rgba.Hex(0xE2B98F), Cream = Rgba.Hex(0xFFF3D6), Pink = Rgba.Hex(0xF7A8C0), Green = Rgba.Hex(0x7CC46A),
         DarkGreen = Rgba.Hex(0x4E9A52), Blue = Rgba.Hex(0x6FB7EA), LightBlue = Rgba.Hex(0xB9E2FA), Purple = Rgba.Hex(0xB48CE8),
-        Red = Rgba.Hex(0xEF5B5B), Grey = Rgba.Hex(0xA7A9B4), LightGrey = Rgba.Hex(0xDADCE3), Teal = Rgba.Hex(0x5CC8C0),
-        White = Rgba.White, Dark = Rgba.Hex(0x3B3540);
+        Red = Rgba.Hex(0xEF5B5B), LightGrey = Rgba.Hex(0xDADCE3), White = Rgba.White, Dark = Rgba.Hex(0x3B3540);
 
     /// <summary>An eye: white, a dark pupil looking a little to one side, and a glint on stickers.</summary>
     public static void Eye(Drawing d, float x, float y, float r, float pupil = 0.55f, float lookX = 0, float lookY = 0)

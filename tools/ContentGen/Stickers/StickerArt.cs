@@ -9,7 +9,7 @@ namespace Meadow.ContentGen.Stickers;
 public static class StickerArt
 {
     private static readonly Rgba Red = Rgba.Hex(0xEF5B5B), Orange = Rgba.Hex(0xFFA94D), Yellow = Rgba.Hex(0xFFD54F),
-        Green = Rgba.Hex(0x7CC46A), DarkGreen = Rgba.Hex(0x4E9A52), Blue = Rgba.Hex(0x6FB7EA), LightBlue = Rgba.Hex(0xB9E2FA),
+        Green = Rgba.Hex(0x7CC46A), Blue = Rgba.Hex(0x6FB7EA), LightBlue = Rgba.Hex(0xB9E2FA),
         Purple = Rgba.Hex(0xB48CE8), Pink = Rgba.Hex(0xF7A8C0), HotPink = Rgba.Hex(0xF06292), Brown = Rgba.Hex(0xB07A50),
         LightBrown = Rgba.Hex(0xE2B98F), Cream = Rgba.Hex(0xFFF3D6), White = Rgba.White, Grey = Rgba.Hex(0xC4C7D0),
         Dark = Rgba.Hex(0x3B3540), Teal = Rgba.Hex(0x5CC8C0), Gold = Rgba.Hex(0xF5C542);

@@ -9,14 +9,17 @@ namespace Tintmill;
 
 public partial class Tintmill
 {
-    // Squared distance below which two pointer positions count as the same point.
-    private const float MovedEpsilonSquared = 9.99999944E-11f;
-
     /// <summary>The tools the painters call. Tests swap in a recorder; the default calls the static tools.</summary>
     internal IPaintTools paintTools = StaticPaintTools.Instance;
 
     /// <summary>Told about every finished step right after it went to <see cref="undoController"/>.</summary>
     internal Action<UStep>? StepRecorded { get; set; }
+
+    // Set by a locked press that was not yet meant as painting, or that missed the canvas; see MousePaint3's hold block.
+    private bool lockAreaPending;
+
+    // Whether the current frame of the pointer painter appended a position to the open step.
+    private bool frameRecorded;
 
     protected override void Update()
     {
@@ -58,6 +61,7 @@ public partial class Tintmill
         InputState input = rt.Input;
         int touches = input.touchCount;
         bool down = input.GetMouseButtonDown(0);
+        frameRecorded = false;
 
         if (down && touches < 2)
         {
@@ -66,12 +70,9 @@ public partial class Tintmill
 
         if (down && touches < 2 && useLockArea)
         {
-            if (!CastPointerRay(out Vector2 pressAt))
-            {
-                return;
-            }
-
-            if (!drawIntended)
+            // A press beside the canvas builds no lock area; the stroke's first painting frame on the canvas
+            // builds it where the stroke starts, as it does for a press not yet meant as painting.
+            if (!CastPointerRay(out Vector2 pressAt) || !drawIntended)
             {
                 lockAreaPending = true;
                 return;
@@ -127,7 +128,7 @@ public partial class Tintmill
             pixelUVOld = pixelUV;
         }
 
-        if (connectBrushStokes && Vector2.Distance(pixelUVOld, pixelUV) > brushSize / 2 && touches < 2)
+        if (StrokeTool.Joins(this, pixelUVOld, pixelUV) && touches < 2)
         {
             if (!drawIntended)
             {
@@ -137,13 +138,19 @@ public partial class Tintmill
             // The mouse counts as the first finger: with no touches on the screen the pointer moved (the
             // distance test above), so the segment is drawn. A lone finger that reports itself stationary
             // gets none.
-            if (touches == 0 || input.GetTouch(0).phase != TouchPhase.Stationary)
+            bool joined = touches == 0 || input.GetTouch(0).phase != TouchPhase.Stationary;
+            if (joined)
             {
-                DrawConnectingSegment();
+                StrokeTool.Of(drawMode)?.Join(this, paintTools, pixelUVOld, pixelUV);
             }
 
+            CheckJoin(joined, pixelUVOld);
             textureNeedsUpdate = true;
             pixelUVOld = pixelUV;
+        }
+        else
+        {
+            CheckJoin(false, default);
         }
 
         if (input.GetMouseButtonUp(0) && touches < 2 && drawIntended)
@@ -158,132 +165,97 @@ public partial class Tintmill
         }
     }
 
-    // Set by a locked press that was not yet meant as painting; see MousePaint3's hold block.
-    private bool lockAreaPending;
-
     private void BuildStrokeLockArea(Vector2 at)
     {
-        (int lx, int ly) = ToPixel(at);
-        paintTools.CreateAreaLockMask(lx, ly, this);
+        bool built = StrokeTool.LockArea(this, paintTools, at);
         if (undoEnabled)
         {
             drawUndoStep = NewStep(StepTypeOf(drawMode));
+            drawUndoStep.offRecord |= !built;
         }
     }
 
     private void PaintHeldFrame()
     {
-        bool moved = Vector2.DistanceSquared(pixelUV, pixelUVOld) >= MovedEpsilonSquared;
-        (int x, int y) = ToPixel(pixelUV);
-        switch (drawMode)
+        if (undoEnabled && drawUndoStep is null)
         {
-            case DrawMode.Default:
-                if (useAdditiveColors || moved)
-                {
-                    DrawVectorBrush(x, y);
-                    textureNeedsUpdate = true;
-                }
-
-                break;
-            case DrawMode.CustomBrush:
-                paintTools.DrawCustomBrush2(x, y, this);
-                textureNeedsUpdate = true;
-                break;
-            case DrawMode.Pattern:
-                if (useAdditiveColors || moved)
-                {
-                    if (vectorBrushType == VectorBrush.Rectangular)
-                    {
-                        paintTools.DrawPatternRectangle(x, y, this);
-                    }
-                    else if (vectorBrushType == VectorBrush.Circle)
-                    {
-                        paintTools.DrawPatternCircle(x, y, this);
-                    }
-
-                    textureNeedsUpdate = true;
-                }
-
-                break;
-            case DrawMode.Stamp:
-                if (Vector2.Distance(pixelUVStamp, pixelUV) > customBrushWidth)
-                {
-                    paintTools.DrawCustomBrush2(x, y, this);
-                    pixelUVStamp = pixelUV;
-                    if (undoEnabled)
-                    {
-                        drawUndoStep ??= NewStep(StepTypeOf(drawMode));
-                        drawUndoStep.drawCoordinates!.Add(pixelUV);
-                    }
-
-                    textureNeedsUpdate = true;
-                }
-
-                break;
-            default:
-                WarnUnknownMode();
-                break;
+            // A locked stroke's step opens with its lock area, so this one paints through an older area.
+            drawUndoStep = NewStep(StepTypeOf(drawMode));
+            drawUndoStep.offRecord |= useLockArea;
         }
 
-        if (!undoEnabled)
+        bool moved = StrokeTool.Moved(pixelUVOld, pixelUV);
+        (int x, int y) = ToPixel(pixelUV);
+        StrokeTool? tool = StrokeTool.Of(drawMode);
+        if (tool is null)
+        {
+            WarnUnknownMode();
+            if (drawUndoStep is not null)
+            {
+                drawUndoStep.offRecord = true;
+            }
+        }
+        else if (drawMode == DrawMode.Stamp)
+        {
+            // Stamps land a brush width apart; the step records exactly where they landed.
+            if (Vector2.Distance(pixelUVStamp, pixelUV) > customBrushWidth)
+            {
+                tool.Hold(this, paintTools, x, y, moved);
+                pixelUVStamp = pixelUV;
+                if (drawUndoStep is not null)
+                {
+                    Record(drawUndoStep, pixelUV);
+                }
+
+                textureNeedsUpdate = true;
+            }
+
+            return;
+        }
+        else if (tool.Hold(this, paintTools, x, y, moved))
+        {
+            textureNeedsUpdate = true;
+        }
+
+        if (drawUndoStep is not { drawCoordinates: { } points } step)
         {
             return;
         }
 
-        drawUndoStep ??= NewStep(StepTypeOf(drawMode));
-        if (drawMode != DrawMode.Stamp)
+        // The replay takes the recorded position before as where the pointer was, and counts the first one as moved.
+        if (points.Count == 0 ? !moved && (tool?.MindsStillness(this) ?? true) : pixelUVOld != points[^1])
         {
-            drawUndoStep.drawCoordinates!.Add(pixelUV);
+            step.offRecord = true;
+        }
+
+        Record(step, pixelUV);
+    }
+
+    // The replay joins each recorded position to the one before it when they are far enough apart, and only
+    // there (stamp strokes record no positions to join). A segment drawn or left out anywhere else puts the
+    // open step off its record.
+    private void CheckJoin(bool joined, Vector2 from)
+    {
+        if (drawUndoStep is not { drawCoordinates: { } points } step || step.offRecord)
+        {
+            return;
+        }
+
+        bool expected = frameRecorded && drawMode != DrawMode.Stamp && points.Count >= 2 && StrokeTool.Joins(this, points[^2], points[^1]);
+        if (joined ? !expected || from != points[^2] : expected)
+        {
+            step.offRecord = true;
         }
     }
 
-    // The disc, rectangle or pattern disc of the vector brush; other brush modes put nothing down.
-    private void DrawVectorBrush(int x, int y)
+    // Appends a painted position; settings that changed since the step opened put it off its record.
+    private void Record(UStep step, Vector2 at)
     {
-        if (brushMode == BrushProperties.Pattern)
+        step.drawCoordinates!.Add(at);
+        frameRecorded = true;
+        if (step.settings != Settings)
         {
-            paintTools.DrawPatternCircle(x, y, this);
-        }
-        else if (brushMode == BrushProperties.Default)
-        {
-            if (vectorBrushType == VectorBrush.Circle)
-            {
-                paintTools.DrawCircle(x, y, this);
-            }
-            else if (vectorBrushType == VectorBrush.Rectangular)
-            {
-                paintTools.DrawRectangle(x, y, this);
-            }
-        }
-    }
-
-    private void DrawConnectingSegment()
-    {
-        switch (drawMode)
-        {
-            case DrawMode.Default:
-                // Drawn in paintColor even when the brush mode is Pattern.
-                if (vectorBrushType == VectorBrush.Circle)
-                {
-                    paintTools.DrawLine(pixelUVOld, pixelUV, this);
-                }
-                else if (vectorBrushType == VectorBrush.Rectangular)
-                {
-                    paintTools.DrawLineWithVectorBrush(pixelUVOld, pixelUV, this);
-                }
-
-                break;
-            case DrawMode.CustomBrush:
-                paintTools.DrawLineWithBrush(pixelUVOld, pixelUV, this);
-                break;
-            case DrawMode.Pattern:
-                paintTools.DrawLineWithPattern(pixelUVOld, pixelUV, this);
-                break;
-            case DrawMode.Stamp:
-                paintTools.DrawStampLineWithBrush(pixelUVOld, pixelUV, this);
-                break;
-            default:
-                break;
+            step.offRecord = true;
         }
     }
 
@@ -316,9 +288,14 @@ public partial class Tintmill
         }
 
         floodFillDrawn = true;
-        if (useLockArea && undoEnabled)
+        if (undoEnabled && (useLockArea || drawUndoStep is null))
         {
             drawUndoStep = NewStep(2);
+        }
+        else if (undoEnabled && drawUndoStep is not null)
+        {
+            // The step of a stroke still open takes the tap's position, which its replay does not fill.
+            drawUndoStep.offRecord = true;
         }
 
         RunFloodFill(x, y);
@@ -327,8 +304,7 @@ public partial class Tintmill
 
         if (undoEnabled)
         {
-            drawUndoStep ??= NewStep(2);
-            drawUndoStep.drawCoordinates!.Add(pixelUV);
+            drawUndoStep!.drawCoordinates!.Add(pixelUV);
             if (drawEnabled)
             {
                 HandOffStep();
@@ -410,32 +386,7 @@ public partial class Tintmill
     }
 
     // The fill of the tap, chosen by the smart, threshold and mask-only switches.
-    private void RunFloodFill(int x, int y)
-    {
-        if (useSmartFloodFill)
-        {
-            paintTools.FloodFillAutoMaskWithThreshold(x, y, this);
-        }
-        else if (useThreshold)
-        {
-            if (useMaskLayerOnly)
-            {
-                paintTools.FloodFillMaskOnlyWithThreshold(x, y, this);
-            }
-            else
-            {
-                paintTools.FloodFillWithTreshold(x, y, this);
-            }
-        }
-        else if (useMaskLayerOnly)
-        {
-            paintTools.FloodFillMaskOnly(x, y, this);
-        }
-        else
-        {
-            paintTools.FloodFill(x, y, this);
-        }
-    }
+    private void RunFloodFill(int x, int y) => StrokeTool.Fill.Touch(this, paintTools, x, y);
 
     private void WarnUnknownMode() => log.Warning("TML: Unknown drawing mode:" + drawMode.ToString());
 
@@ -447,13 +398,17 @@ public partial class Tintmill
         _ => 0,
     };
 
+    // A step the painters open records the settings and is taken as redrawing by construction, unless the
+    // canvas no longer is what the history says (it changed outside the steps, or this stroke painted already).
     private UStep NewStep(int type)
     {
-        var step = new UStep { type = type, log = log };
+        var step = new UStep { type = type, log = log, byPainter = true, offRecord = !HistoryHoldsCanvas() };
         step.SetStepPropertiesFromEngine(this);
         step.drawCoordinates = [];
         return step;
     }
+
+    private bool HistoryHoldsCanvas() => undoController?.HoldsCanvas(pixels) ?? false;
 
     // Gives the open step to the undo manager and forgets it.
     private void HandOffStep()
@@ -523,87 +478,4 @@ public partial class Tintmill
     }
 
     private bool IsOwnCollider(Collider? collider) => collider is not null && collider.gameObject == gameObject;
-}
-
-/// <summary>The tool calls of the painters, so that tests can watch which tool runs where.</summary>
-internal interface IPaintTools
-{
-    void DrawCircle(int x, int y, Tintmill engine);
-
-    void DrawPatternCircle(int x, int y, Tintmill engine);
-
-    void DrawRectangle(int x, int y, Tintmill engine);
-
-    void DrawPatternRectangle(int x, int y, Tintmill engine);
-
-    void DrawLine(Vector2 start, Vector2 end, Tintmill engine);
-
-    void DrawLineWithPattern(Vector2 start, Vector2 end, Tintmill engine);
-
-    void DrawLineWithVectorBrush(Vector2 start, Vector2 end, Tintmill engine);
-
-    void DrawCustomBrush2(int x, int y, Tintmill engine);
-
-    void DrawLineWithBrush(Vector2 start, Vector2 end, Tintmill engine);
-
-    void DrawStampLineWithBrush(Vector2 start, Vector2 end, Tintmill engine);
-
-    void DrawBitmapPatternCircle(int x, int y, byte[] patternSource, int size, Tintmill engine);
-
-    void DrawLineBrush(Vector2 start, Vector2 end, int size, bool isPattern, byte[] patternSource, Tintmill engine);
-
-    void FloodFill(int x, int y, Tintmill engine);
-
-    void FloodFillWithTreshold(int x, int y, Tintmill engine);
-
-    void FloodFillMaskOnly(int x, int y, Tintmill engine);
-
-    void FloodFillMaskOnlyWithThreshold(int x, int y, Tintmill engine);
-
-    void FloodFillAutoMaskWithThreshold(int x, int y, Tintmill engine);
-
-    void CreateAreaLockMask(int x, int y, Tintmill engine);
-}
-
-internal sealed class StaticPaintTools : IPaintTools
-{
-    public static readonly StaticPaintTools Instance = new();
-
-    public void DrawCircle(int x, int y, Tintmill engine) => VectorBrushesTools.DrawCircle(x, y, engine);
-
-    public void DrawPatternCircle(int x, int y, Tintmill engine) => VectorBrushesTools.DrawPatternCircle(x, y, engine);
-
-    public void DrawRectangle(int x, int y, Tintmill engine) => VectorBrushesTools.DrawRectangle(x, y, engine);
-
-    public void DrawPatternRectangle(int x, int y, Tintmill engine) => VectorBrushesTools.DrawPatternRectangle(x, y, engine);
-
-    public void DrawLine(Vector2 start, Vector2 end, Tintmill engine) => VectorBrushesTools.DrawLine(start, end, engine);
-
-    public void DrawLineWithPattern(Vector2 start, Vector2 end, Tintmill engine) => VectorBrushesTools.DrawLineWithPattern(start, end, engine);
-
-    public void DrawLineWithVectorBrush(Vector2 start, Vector2 end, Tintmill engine) => VectorBrushesTools.DrawLineWithVectorBrush(start, end, engine);
-
-    public void DrawCustomBrush2(int x, int y, Tintmill engine) => BitmapBrushesTools.DrawCustomBrush2(x, y, engine);
-
-    public void DrawLineWithBrush(Vector2 start, Vector2 end, Tintmill engine) => BitmapBrushesTools.DrawLineWithBrush(start, end, engine);
-
-    public void DrawStampLineWithBrush(Vector2 start, Vector2 end, Tintmill engine) => BitmapBrushesTools.DrawStampLineWithBrush(start, end, engine);
-
-    public void DrawBitmapPatternCircle(int x, int y, byte[] patternSource, int size, Tintmill engine) =>
-        BitmapBrushesTools.DrawPatternCircle(x, y, patternSource, size, engine);
-
-    public void DrawLineBrush(Vector2 start, Vector2 end, int size, bool isPattern, byte[] patternSource, Tintmill engine) =>
-        BitmapBrushesTools.DrawLineBrush(start, end, size, isPattern, patternSource, engine);
-
-    public void FloodFill(int x, int y, Tintmill engine) => FloodFillTools.FloodFill(x, y, engine);
-
-    public void FloodFillWithTreshold(int x, int y, Tintmill engine) => FloodFillTools.FloodFillWithTreshold(x, y, engine);
-
-    public void FloodFillMaskOnly(int x, int y, Tintmill engine) => FloodFillTools.FloodFillMaskOnly(x, y, engine);
-
-    public void FloodFillMaskOnlyWithThreshold(int x, int y, Tintmill engine) => FloodFillTools.FloodFillMaskOnlyWithThreshold(x, y, engine);
-
-    public void FloodFillAutoMaskWithThreshold(int x, int y, Tintmill engine) => FloodFillTools.FloodFillAutoMaskWithThreshold(x, y, engine);
-
-    public void CreateAreaLockMask(int x, int y, Tintmill engine) => engine.CreateAreaLockMask(x, y);
 }

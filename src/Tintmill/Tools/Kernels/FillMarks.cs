@@ -36,6 +36,9 @@ internal sealed class FillMarks
     private bool[] rowFull = [];
     private bool[] rowWasFull = [];
 
+    /// <summary>How many fills have finished on these marks: a lock fill that refused its seed left the old area.</summary>
+    internal int fills;
+
     /// <summary>Installs the lock mask a marking fill works on: the engine's own from the last fill, or a new zeroed one.</summary>
     public static FillMarks Begin(Tintmill paintEngine, int cells)
     {
@@ -108,6 +111,7 @@ internal sealed class FillMarks
         previousHi = currentHi;
         currentLo = int.MaxValue;
         currentHi = -1;
+        fills++;
     }
 
     /// <summary>Clears the lock cells of word w whose bits are set in gone, a run of set bits at a time.</summary>

@@ -10,6 +10,10 @@ public partial class Tintmill
     // Set while a multitouch line stroke holds brushSize widened by the edge; brushSizeTmp has the width to restore.
     private bool touchLineWidened;
 
+    // One bit per finger slot that painted into the open step: the replay takes each finger's first position
+    // there for its touch-down.
+    private ulong stepFingers;
+
     /// <summary>
     /// The multitouch painter: every finger paints its own stroke in its own slots, and all fingers share the
     /// one open step. Fingers whose id has no slot (20 and more) are ignored.
@@ -45,15 +49,15 @@ public partial class Tintmill
                 pixelUVOlds[f] = down;
                 pixelUV_olders[f] = down;
                 wentOutside = false;
-                if (useLockArea)
-                {
-                    (int lx, int ly) = ToPixel(down);
-                    paintTools.CreateAreaLockMask(lx, ly, this);
-                }
-
+                bool locked = !useLockArea || StrokeTool.LockArea(this, paintTools, down);
                 if (undoEnabled && drawUndoStep is null)
                 {
                     drawUndoStep = NewTouchStep(atTouchDown: true);
+                }
+
+                if (!locked && drawUndoStep is not null)
+                {
+                    drawUndoStep.offRecord = true;
                 }
             }
 
@@ -74,7 +78,7 @@ public partial class Tintmill
                 if (undoEnabled)
                 {
                     drawUndoStep ??= NewTouchStep(atTouchDown: false);
-                    drawUndoStep.drawCoordinates!.Add(pixelUVs[f]);
+                    RecordTouch(drawUndoStep, f, phase);
                     if (isLinePaint)
                     {
                         drawUndoStep.AddTouchCoordinate(f);
@@ -130,79 +134,45 @@ public partial class Tintmill
         }
     }
 
-    /// <summary>
-    /// One piece of a line stroke ending at <paramref name="o"/>, after <paramref name="p"/> and
-    /// <paramref name="q"/>: with an edge, the wider edge band under it and over the previous piece (whose core
-    /// is then redrawn on top), and always the core band and disc.
-    /// </summary>
-    internal void DrawLineSegmentSequence(Vector2 o, Vector2 p, Vector2 q)
-    {
-        int b = brushSize;
-        int e = lineEdgeSize;
-        byte[] edge = customBrushBytes ?? [];
-        byte[] core = patternBrushBytes ?? [];
-        (int ox, int oy) = ToPixel(o);
-        if (e > 0)
-        {
-            (int qx, int qy) = ToPixel(q);
-            if (isPatternLine)
-            {
-                paintTools.DrawBitmapPatternCircle(ox, oy, edge, b + e, this);
-                paintTools.DrawLineBrush(p, o, 2 * (b + e), true, edge, this);
-                paintTools.DrawLineBrush(q, p, 2 * (b + e), true, edge, this);
-                paintTools.DrawLineBrush(q, p, 2 * b, true, core, this);
-                paintTools.DrawPatternCircle(qx, qy, this);
-            }
-            else
-            {
-                paintTools.DrawCircle(ox, oy, this);
-                paintTools.DrawLineBrush(p, o, 2 * (b + e), false, edge, this);
-                paintTools.DrawLineBrush(q, p, 2 * (b + e), false, edge, this);
-                paintTools.DrawLineBrush(q, p, 2 * b, false, core, this);
-                paintTools.DrawCircle(qx, qy, this);
-            }
-        }
+    /// <summary>One piece of a line stroke ending at <paramref name="o"/>, after <paramref name="p"/> and <paramref name="q"/>.</summary>
+    internal void DrawLineSegmentSequence(Vector2 o, Vector2 p, Vector2 q) => LineStroke.Piece(this, paintTools, o, p, q);
 
-        paintTools.DrawLineBrush(p, o, 2 * b, isPatternLine, core, this);
-        if (isPatternLine)
-        {
-            paintTools.DrawPatternCircle(ox, oy, this);
-        }
-        else
-        {
-            paintTools.DrawCircle(ox, oy, this);
-        }
-    }
-
-    // The stamp of drawMode at one finger's position; Stamp puts nothing down with several fingers.
+    // The tool of drawMode at one finger's position; Stamp puts nothing down with fingers.
     private void RunTouchTool(Vector2 at)
     {
         (int x, int y) = ToPixel(at);
-        switch (drawMode)
+        if (StrokeTool.Of(drawMode)?.Touch(this, paintTools, x, y) == true)
         {
-            case DrawMode.Default:
-                DrawVectorBrush(x, y);
-                textureNeedsUpdate = true;
-                break;
-            case DrawMode.Pattern:
-                paintTools.DrawPatternCircle(x, y, this);
-                textureNeedsUpdate = true;
-                break;
-            case DrawMode.CustomBrush:
-                paintTools.DrawCustomBrush2(x, y, this);
-                textureNeedsUpdate = true;
-                break;
-            case DrawMode.FloodFill:
-                RunFloodFill(x, y);
-                textureNeedsUpdate = true;
-                break;
-            default:
-                break;
+            textureNeedsUpdate = true;
+        }
+    }
+
+    // The replay redraws a finger's positions in order from its touch-down; a line keeps the fingers apart, other
+    // strokes are redrawn as one finger's. A finger whose first position in the step was not its touch-down, or a
+    // second finger in a stroke that is not a line, puts the step off its record.
+    private void RecordTouch(UStep step, int finger, TouchPhase phase)
+    {
+        ulong bit = finger < 64 ? 1UL << finger : 0;
+        if ((stepFingers & bit) == 0)
+        {
+            if (bit == 0 || phase != TouchPhase.Began || (!isLinePaint && stepFingers != 0))
+            {
+                step.offRecord = true;
+            }
+
+            stepFingers |= bit;
+        }
+
+        step.drawCoordinates!.Add(pixelUVs[finger]);
+        if (step.settings != Settings)
+        {
+            step.offRecord = true;
         }
     }
 
     private UStep NewTouchStep(bool atTouchDown)
     {
+        stepFingers = 0;
         var step = new UStep
         {
             type = drawMode switch
@@ -212,6 +182,8 @@ public partial class Tintmill
                 _ => 0,
             },
             log = log,
+            byPainter = true,
+            offRecord = !HistoryHoldsCanvas(),
         };
         if (isLinePaint && atTouchDown)
         {

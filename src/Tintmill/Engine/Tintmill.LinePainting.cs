@@ -67,13 +67,22 @@ public partial class Tintmill
 
         if (undoEnabled)
         {
-            // A stroke whose release was never seen still owns its step: keep what it painted.
+            // A stroke whose release was never seen still owns its step: keep what it painted. Its replay
+            // would end it with a cap it never got.
+            if (drawUndoStep is not null)
+            {
+                drawUndoStep.offRecord = true;
+            }
+
             CloseLineStep();
             drawUndoStep = NewLineStep();
+
+            // The replay builds a lock area at the press, which this painter never does.
+            drawUndoStep.offRecord |= useLockArea;
         }
 
         log.Info("LINE ON MOUSE DOWN");
-        DrawLineDot(pixelUV);
+        LineStroke.Dot(this, paintTools, pixelUV);
         textureNeedsUpdate = true;
         pixelUV_older = pixelUV;
         pixelUVOld = pixelUV;
@@ -90,9 +99,11 @@ public partial class Tintmill
         pixelUV = at;
         if (wentOutside)
         {
+            // The next piece starts here, not where the replay would start it: at the last recorded position.
             wentOutside = false;
             pixelUVOld = pixelUV;
             pixelUV_older = pixelUV;
+            MarkOffRecord();
         }
 
         if (Vector2.Distance(pixelUVOld, pixelUV) < brushSize || touches >= 2)
@@ -108,7 +119,7 @@ public partial class Tintmill
         if (undoEnabled)
         {
             drawUndoStep ??= NewLineStep();
-            drawUndoStep.drawCoordinates!.Add(pixelUV);
+            RecordLine(pixelUV);
         }
     }
 
@@ -116,8 +127,9 @@ public partial class Tintmill
     {
         if (!CastPointerRay(out Vector2 at))
         {
-            // Released off the canvas: no cap, but the stroke still ends here.
+            // Released off the canvas: no cap, but the stroke still ends here. The replay caps it all the same.
             wentOutside = true;
+            MarkOffRecord();
             EndLineStroke();
             return;
         }
@@ -131,23 +143,17 @@ public partial class Tintmill
             wentOutside = false;
             pixelUVOld = pixelUV;
             pixelUV_older = pixelUV;
+            MarkOffRecord();
             EndLineStroke();
             return;
         }
 
         log.Info("LINE ON MOUSE UP");
-        if (lineEdgeSize >= 1)
-        {
-            DrawLineEdgeDot(pixelUV);
-            paintTools.DrawLineBrush(pixelUV_older, pixelUVOld, 2 * brushSize, isPatternLine, patternBrushBytes ?? [], this);
-            DrawLineCoreDot(pixelUV_older);
-        }
-
-        DrawLineCoreDot(pixelUV);
+        LineStroke.Cap(this, paintTools, pixelUV, pixelUVOld);
         textureNeedsUpdate = true;
         if (undoEnabled && drawUndoStep is not null)
         {
-            drawUndoStep.drawCoordinates!.Add(pixelUV);
+            RecordLine(pixelUV);
         }
 
         EndLineStroke();
@@ -183,40 +189,21 @@ public partial class Tintmill
 
     private UStep NewLineStep() => NewStep(4);
 
-    // The press dot: the edge disc under the core disc.
-    private void DrawLineDot(Vector2 at)
+    private void RecordLine(Vector2 at)
     {
-        if (lineEdgeSize >= 1)
+        UStep step = drawUndoStep!;
+        step.drawCoordinates!.Add(at);
+        if (step.settings != Settings)
         {
-            DrawLineEdgeDot(at);
-        }
-
-        DrawLineCoreDot(at);
-    }
-
-    private void DrawLineEdgeDot(Vector2 at)
-    {
-        (int x, int y) = ToPixel(at);
-        if (isPatternLine)
-        {
-            paintTools.DrawBitmapPatternCircle(x, y, customBrushBytes ?? [], brushSize + lineEdgeSize, this);
-        }
-        else
-        {
-            paintTools.DrawCircle(x, y, this);
+            step.offRecord = true;
         }
     }
 
-    private void DrawLineCoreDot(Vector2 at)
+    private void MarkOffRecord()
     {
-        (int x, int y) = ToPixel(at);
-        if (isPatternLine)
+        if (drawUndoStep is not null)
         {
-            paintTools.DrawPatternCircle(x, y, this);
-        }
-        else
-        {
-            paintTools.DrawCircle(x, y, this);
+            drawUndoStep.offRecord = true;
         }
     }
 }

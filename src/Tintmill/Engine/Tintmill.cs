@@ -34,6 +34,7 @@ public partial class Tintmill : Behaviour
 
     // What the marking fills keep between calls to rebuild lockMaskPixels in place; see FillMarks.
     internal Tools.FillMarks? fillMarks;
+    private Tools.FillScratch? fills;
     public bool canDrawOnBlack = true;
     public string targetTexture = "_MainTex";
     public FilterMode filterMode = FilterMode.Point;
@@ -85,10 +86,84 @@ public partial class Tintmill : Behaviour
 
     private DevLog? ownLog;
 
+    /// <summary>The scanline fills' working memory, and the seam through which tests choose their vector width.</summary>
+    internal Tools.FillScratch Fills => fills ??= new Tools.FillScratch();
+
     /// <summary>The development log: the runtime's when the engine is in a scene, otherwise its own.</summary>
     public DevLog log
     {
         get => runtime?.Log ?? (ownLog ??= new DevLog());
         set => ownLog = value;
+    }
+
+    /// <summary>All the settings the tools read, read or written at once; the public fields above stay the engine's API.</summary>
+    internal EngineSettings Settings
+    {
+        get => new()
+        {
+            brushMode = brushMode,
+            drawMode = drawMode,
+            brushSize = brushSize,
+            customBrush = customBrush,
+            pattenTexture = pattenTexture,
+            useAdditiveColors = useAdditiveColors,
+            canDrawOnBlack = canDrawOnBlack,
+            paintColor = paintColor,
+            useLockArea = useLockArea,
+            useCustomBrushAlpha = useCustomBrushAlpha,
+            connectBrushStokes = connectBrushStokes,
+            useMaskLayerOnly = useMaskLayerOnly,
+            useThreshold = useThreshold,
+            useMaskImage = useMaskImage,
+            brushAlphaStrength = brushAlphaStrength,
+            vectorBrushType = vectorBrushType,
+            customBrushWidth = customBrushWidth,
+            customBrushHeight = customBrushHeight,
+            isLinePaint = isLinePaint,
+            lineEdgeSize = lineEdgeSize,
+            isPatternLine = isPatternLine,
+            paintThreshold = paintThreshold,
+            useSmartFloodFill = useSmartFloodFill,
+            multitouchEnabled = multitouchEnabled,
+            clearColor = clearColor,
+            customBrushBytes = customBrushBytes,
+            patternBrushBytes = patternBrushBytes,
+            customPatternWidth = customPatternWidth,
+            customPatternHeight = customPatternHeight,
+            maskPixels = maskPixels,
+        };
+        set
+        {
+            brushMode = value.brushMode;
+            drawMode = value.drawMode;
+            brushSize = value.brushSize;
+            customBrush = value.customBrush;
+            pattenTexture = value.pattenTexture;
+            useAdditiveColors = value.useAdditiveColors;
+            canDrawOnBlack = value.canDrawOnBlack;
+            paintColor = value.paintColor;
+            useLockArea = value.useLockArea;
+            useCustomBrushAlpha = value.useCustomBrushAlpha;
+            connectBrushStokes = value.connectBrushStokes;
+            useMaskLayerOnly = value.useMaskLayerOnly;
+            useThreshold = value.useThreshold;
+            useMaskImage = value.useMaskImage;
+            brushAlphaStrength = value.brushAlphaStrength;
+            vectorBrushType = value.vectorBrushType;
+            customBrushWidth = value.customBrushWidth;
+            customBrushHeight = value.customBrushHeight;
+            isLinePaint = value.isLinePaint;
+            lineEdgeSize = value.lineEdgeSize;
+            isPatternLine = value.isPatternLine;
+            paintThreshold = value.paintThreshold;
+            useSmartFloodFill = value.useSmartFloodFill;
+            multitouchEnabled = value.multitouchEnabled;
+            clearColor = value.clearColor;
+            customBrushBytes = value.customBrushBytes;
+            patternBrushBytes = value.patternBrushBytes;
+            customPatternWidth = value.customPatternWidth;
+            customPatternHeight = value.customPatternHeight;
+            maskPixels = value.maskPixels;
+        }
     }
 }

@@ -26,19 +26,9 @@ internal readonly struct VisitedByMark : IFillVisits;
 /// </summary>
 internal static class FillScanline
 {
-    /// <summary>0 = widest accelerated vectors; 256, 128 or 1 (scalar) force a width, so tests can cover each path.</summary>
-    [ThreadStatic]
-    internal static int forcedVectorWidth;
-
-    // Spans to scan, as 4 ints (left, right, row, direction): the row next to `row` in `direction` is to be
-    // searched between left and right. Kept per thread so a fill allocates nothing once it has grown.
-    [ThreadStatic]
-    private static int[]? spanStack;
-
-    private const int MaxRetainedStack = 1 << 18;
-
     private ref struct Canvas
     {
+        public FillScratch scratch;
         public Span<uint> data;
         public Span<ulong> visited;
         public Span<uint> lockCells;
@@ -58,20 +48,21 @@ internal static class FillScanline
     /// so afterwards it marks exactly the cells taken.
     /// </summary>
     public static void Run<TTest, TVisits>(
-        in TTest test, Span<uint> data, FillMarks? marks, Span<uint> target, uint paint, bool paints,
+        FillScratch scratch, in TTest test, Span<uint> data, FillMarks? marks, Span<uint> target, uint paint, bool paints,
         int width, int height, int x, int y)
         where TTest : struct, IFillPixelTest
         where TVisits : struct, IFillVisits
     {
         var c = new Canvas
         {
+            scratch = scratch,
             data = data,
             target = target,
             paint = paint,
             paints = paints,
             width = width,
             height = height,
-            vectorWidth = ChooseVectorWidth(),
+            vectorWidth = ChooseVectorWidth(scratch.forcedVectorWidth),
         };
         if (typeof(TVisits) == typeof(VisitedByMark))
         {
@@ -131,9 +122,8 @@ internal static class FillScanline
         }
     }
 
-    private static int ChooseVectorWidth()
+    private static int ChooseVectorWidth(int forced)
     {
-        int forced = forcedVectorWidth;
         if (forced == 1)
         {
             return 1;
@@ -158,7 +148,9 @@ internal static class FillScanline
         int right = FindFailPainting<TTest, TVisits>(in c, in test, row + x + 1, row + width, y, out int painted) - 1 - row;
         Take<TVisits>(ref c, row + left, row + right, y, row + x + 1, painted);
 
-        int[] stack = spanStack ??= new int[4096];
+        // Spans to scan, as 4 ints (left, right, row, direction): the row next to `row` in `direction` is to be
+        // searched between left and right.
+        int[] stack = c.scratch.TakeStack();
         int top = 0;
         Push(ref stack, ref top, left, right, y, 1);
         Push(ref stack, ref top, left, right, y, -1);
@@ -216,8 +208,7 @@ internal static class FillScanline
             }
         }
 
-        // A maze-like picture can grow the stack to megabytes; keep only a modest one between fills.
-        spanStack = stack.Length <= MaxRetainedStack ? stack : null;
+        c.scratch.ReturnStack(stack);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
