@@ -5,6 +5,7 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 using Tintmill;
 using Tintmill.Tools;
 using Engine = Tintmill.Tintmill;

@@ -7,6 +7,7 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 using Tintmill;
 using Engine = Tintmill.Tintmill;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
 
 namespace Meadow.Desktop;
 

@@ -3,6 +3,7 @@ using Meadow.Platform.Graphics;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 
 namespace Meadow.Desktop.Tests;
 

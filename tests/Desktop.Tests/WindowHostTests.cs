@@ -4,6 +4,7 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 
 namespace Meadow.Desktop.Tests;

@@ -4,6 +4,7 @@ using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
 using Tintmill;
 using Engine = Tintmill.Tintmill;
 

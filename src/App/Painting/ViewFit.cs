@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
 
 namespace Meadow.App.Painting;
 

@@ -36,4 +36,10 @@ public sealed class Sprite
     public Rect rect { get; }
     public Rect textureRect { get; }
     public string name { get; }
+
+    /// <summary>
+    /// Edges that a sliced image keeps unstretched, in pixels: x left, y bottom, z right, w top.
+    /// Zero for a sprite that is never sliced.
+    /// </summary>
+    public System.Numerics.Vector4 border { get; init; }
 }

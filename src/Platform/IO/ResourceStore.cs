@@ -144,7 +144,8 @@ public sealed class ResourceStore
     /// <summary>
     /// Loads the sprites of a sheet: the PNG at <paramref name="sheetPath"/> and, next to it, a JSON file of the
     /// same name (".json" instead of ".png") listing <c>{"sprites":[{"name","x","y","w","h"}]}</c> in texture
-    /// pixels with the origin at the bottom-left. Sprites come in the file's order.
+    /// pixels with the origin at the bottom-left. Sprites come in the file's order. A sprite meant for sliced
+    /// images also lists <c>"border":[left, bottom, right, top]</c> in pixels.
     /// </summary>
     public Sprite[] LoadSprites(string sheetPath)
     {
@@ -163,10 +164,31 @@ public sealed class ResourceStore
             }
 
             string name = e.TryGetProperty("name", out JsonElement n) ? n.GetString() ?? "" : "";
-            sprites[i++] = new Sprite(sheet, rect, name);
+            sprites[i++] = new Sprite(sheet, rect, name) { border = ReadBorder(e, rect, sheetPath) };
         }
 
         return sprites;
+    }
+
+    private static System.Numerics.Vector4 ReadBorder(JsonElement sprite, Rect rect, string sheetPath)
+    {
+        if (!sprite.TryGetProperty("border", out JsonElement b))
+        {
+            return default;
+        }
+
+        if (b.ValueKind != JsonValueKind.Array || b.GetArrayLength() != 4)
+        {
+            throw new InvalidDataException($"a sprite border of {sheetPath} is not four numbers");
+        }
+
+        var border = new System.Numerics.Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
+        if (border.X < 0 || border.Y < 0 || border.Z < 0 || border.W < 0 || border.X + border.Z > rect.width || border.Y + border.W > rect.height)
+        {
+            throw new InvalidDataException($"a sprite border of {sheetPath} does not fit its sprite");
+        }
+
+        return border;
     }
 
     public byte[] ReadBytes(string path) => File.ReadAllBytes(FullPath(path));

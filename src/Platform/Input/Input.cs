@@ -91,24 +91,32 @@ public sealed class InputState
     {
         ArgumentNullException.ThrowIfNull(frame);
         Array.Copy(buttonsNow, buttonsBefore, buttonsNow.Length);
+        // Copied element by element: set operations through the interface would allocate every frame.
         keysBefore.Clear();
-        keysBefore.UnionWith(keysNow);
+        foreach (Key k in keysNow)
+        {
+            keysBefore.Add(k);
+        }
+
         keysNow.Clear();
-        keysNow.UnionWith(frame.KeysHeld);
+        foreach (Key k in frame.KeysHeld)
+        {
+            keysNow.Add(k);
+        }
+
         touches.Clear();
         touches.AddRange(frame.Touches);
 
-        bool[] buttons = (bool[])frame.MouseButtons.Clone();
+        Array.Copy(frame.MouseButtons, buttonsNow, buttonsNow.Length);
         Vector2 position = frame.MousePosition;
         if (touches.Count > 0)
         {
             // A touch screen drives the primary pointer from its first finger.
             Touch first = touches[0];
-            buttons[0] = first.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
+            buttonsNow[0] = first.phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             position = first.position;
         }
 
-        Array.Copy(buttons, buttonsNow, buttonsNow.Length);
         mousePosition = position;
         mouseScrollDelta = new Vector2(0, frame.Wheel);
         inputString = frame.TextEntered;

@@ -18,50 +18,6 @@ public sealed class MeshRenderer : Behaviour
 }
 
 /// <summary>
-/// A UI rectangle of <see cref="sizeDelta"/> around the pivot, in the object's local space.
-/// </summary>
-public sealed class RectTransform : Component
-{
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
-
-    /// <summary>Where the object's position sits inside the rectangle, (0, 0) bottom-left to (1, 1) top-right.</summary>
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
-
-    public Vector2 anchoredPosition
-    {
-        get => new(transform.localPosition.X, transform.localPosition.Y);
-        set => transform.localPosition = new Vector3(value.X, value.Y, transform.localPosition.Z);
-    }
-
-    public Rect rect => new(-pivot.X * sizeDelta.X, -pivot.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
-
-    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void GetWorldCorners(Vector3[] corners)
-    {
-        ArgumentNullException.ThrowIfNull(corners);
-        if (corners.Length < 4)
-        {
-            throw new ArgumentException("needs room for four corners", nameof(corners));
-        }
-
-        Rect r = rect;
-        Matrix4x4 m = transform.localToWorldMatrix;
-        corners[0] = Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m);
-        corners[1] = Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m);
-        corners[2] = Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m);
-        corners[3] = Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m);
-    }
-}
-
-/// <summary>Shows a texture stretched over the object's UI rectangle.</summary>
-public sealed class RawImage : Behaviour
-{
-    public Texture2D? texture { get; set; }
-    public Color color { get; set; } = Color.White;
-    public Rect uvRect { get; set; } = new(0, 0, 1, 1);
-}
-
-/// <summary>
 /// An orthographic camera looking along +z. With <see cref="orthographicSize"/> at half the screen height,
 /// one world unit is one screen pixel and the camera's position is the screen centre.
 /// </summary>
@@ -95,6 +51,13 @@ public sealed class Camera : Behaviour
             cam.Y + (screenPosition.Y - screen.height / 2f) * unitsPerPixel,
             cam.Z);
         return new Ray(origin, Vector3.UnitZ);
+    }
+
+    /// <summary>The world point under <paramref name="screenPosition"/>; its z is the distance in front of the camera.</summary>
+    public Vector3 ScreenToWorldPoint(Vector3 screenPosition)
+    {
+        Ray ray = ScreenPointToRay(screenPosition);
+        return ray.GetPoint(screenPosition.Z);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -20,6 +20,11 @@ public abstract class Component
         where T : class => gameObject?.GetComponent<T>();
 
     internal bool destroyed;
+
+    /// <summary>Runs once, as soon as the component has been added to its object.</summary>
+    internal virtual void OnAttached()
+    {
+    }
 }
 
 /// <summary>

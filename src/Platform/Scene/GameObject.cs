@@ -45,6 +45,7 @@ public sealed class GameObject
         ArgumentNullException.ThrowIfNull(component);
         component.gameObject = this;
         components.Add(component);
+        component.OnAttached();
         if (component is Behaviour b && activeInHierarchy)
         {
             scene?.runtime?.Register(b);

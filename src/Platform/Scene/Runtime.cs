@@ -3,6 +3,8 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Physics;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
+using Meadow.Platform.UI.Events;
 
 namespace Meadow.Platform.Scene;
 
@@ -11,9 +13,10 @@ namespace Meadow.Platform.Scene;
 /// its scene (clock, scheduler, input, log, physics, screen, data folder). Nothing here is global, so tests
 /// run several runtimes side by side on fake clocks.
 /// <para>One frame (<see cref="Frame"/>) is: read the clock; Start for components not yet started;
-/// Update for every active component; the scheduler's delayed calls and coroutines; LateUpdate;
-/// deferred destruction; then, once the host has drawn, <see cref="EndFrame"/> resumes end-of-frame
-/// routines.</para>
+/// the pointer events of the frame's input (<see cref="EventSystem"/>); Update for every active component;
+/// the scheduler's delayed calls and coroutines; animators; LateUpdate; deferred destruction; a scene load
+/// asked for (<see cref="SceneManager"/>); the UI's layout and draw list (<see cref="UI"/>); then, once the host
+/// has drawn, <see cref="EndFrame"/> resumes end-of-frame routines.</para>
 /// </summary>
 public sealed class Runtime
 {
@@ -24,6 +27,8 @@ public sealed class Runtime
     private readonly List<Behaviour> updateList = [];
     private readonly List<Behaviour> startList = [];
     private readonly List<Camera> cameras = [];
+    private readonly List<Animation.Animator> animators = [];
+    private readonly List<Animation.Animator> animatorList = [];
     private double lastFrameTime;
     private bool inFrame;
 
@@ -36,9 +41,21 @@ public sealed class Runtime
         DataPath = dataPath ?? IO.DataFolder.Fallback;
         lastFrameTime = clock.Now;
         time = clock.Now;
+        UI = new UISystem(this);
+        EventSystem = new EventSystem(this);
+        SceneManager = new SceneManager(this);
         DontDestroyScene = new Scene("DontDestroyOnLoad");
         LoadAdditive(DontDestroyScene);
     }
+
+    /// <summary>Layout, draw list and hit testing of the UI.</summary>
+    public UISystem UI { get; }
+
+    /// <summary>Turns input into pointer events on the UI.</summary>
+    public EventSystem EventSystem { get; }
+
+    /// <summary>Named scenes and their loading.</summary>
+    public SceneManager SceneManager { get; }
 
     public IClock Clock { get; }
     public DevLog Log { get; }
@@ -97,6 +114,16 @@ public sealed class Runtime
     }
 
     internal void UnregisterCamera(Camera c) => cameras.Remove(c);
+
+    internal void RegisterAnimator(Animation.Animator a)
+    {
+        if (!animators.Contains(a))
+        {
+            animators.Add(a);
+        }
+    }
+
+    internal void UnregisterAnimator(Animation.Animator a) => animators.Remove(a);
 
     /// <summary>Replaces every loaded scene except the persistent one with <paramref name="scene"/>.</summary>
     public void LoadSingle(Scene scene)
@@ -201,7 +228,9 @@ public sealed class Runtime
         lastFrameTime = now;
         time = now;
         frameCount++;
+        UI.BeginFrame();
 
+        Scheduler.FrameUpdating = true;
         startList.Clear();
         startList.AddRange(pendingStart);
         foreach (Behaviour b in startList)
@@ -216,6 +245,8 @@ public sealed class Runtime
             b.Start();
         }
 
+        EventSystem.Process();
+
         updateList.Clear();
         updateList.AddRange(behaviours);
         foreach (Behaviour b in updateList)
@@ -226,7 +257,18 @@ public sealed class Runtime
             }
         }
 
+        Scheduler.FrameUpdating = false;
         Scheduler.Update();
+
+        animatorList.Clear();
+        animatorList.AddRange(animators);
+        foreach (Animation.Animator a in animatorList)
+        {
+            if (!a.destroyed && a.isActiveAndEnabled)
+            {
+                a.Evaluate(deltaTime);
+            }
+        }
 
         foreach (Behaviour b in updateList)
         {
@@ -246,6 +288,15 @@ public sealed class Runtime
             pendingDestroy.Clear();
             behaviours.RemoveAll(b => b.destroyed);
         }
+
+        Scene? before = ActiveScene;
+        SceneManager.ProcessPending();
+        if (ActiveScene != before)
+        {
+            behaviours.RemoveAll(b => b.destroyed);
+        }
+
+        UI.Resolve();
         inFrame = false;
     }
 

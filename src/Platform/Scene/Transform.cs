@@ -70,6 +70,9 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    public T? GetComponent<T>()
+        where T : class => gameObject.GetComponent<T>();
+
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? gameObject.scene?.IndexOfRoot(gameObject) ?? 0;
 
     public void SetAsLastSibling()

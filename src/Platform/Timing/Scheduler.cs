@@ -27,6 +27,12 @@ public sealed class WaitWhile(Func<bool> condition)
     public Func<bool> Condition { get; } = condition;
 }
 
+/// <summary>Something a routine can wait for: it resumes on the first update at which <see cref="keepWaiting"/> is false.</summary>
+public abstract class CustomYieldInstruction
+{
+    public abstract bool keepWaiting { get; }
+}
+
 /// <summary>A running routine; stopping it drops it at its next resume point.</summary>
 public sealed class Coroutine
 {
@@ -42,6 +48,7 @@ public sealed class Coroutine
     internal double WakeTime { get; set; }
     internal Func<bool>? WaitCondition { get; set; }
     internal bool WaitsForEndOfFrame { get; set; }
+    internal bool SkipPass { get; set; }
 }
 
 /// <summary>
@@ -60,6 +67,12 @@ public sealed class Scheduler(IClock clock)
     public IClock Clock { get; } = clock;
 
     public int RunningCount => routines.Count;
+
+    /// <summary>
+    /// Set by the frame loop while components update, before this frame's <see cref="Update"/>: a routine started
+    /// then that waits for the next frame resumes in the next frame, not in this frame's pass.
+    /// </summary>
+    internal bool FrameUpdating { get; set; }
 
     /// <summary>Actions posted and not yet run.</summary>
     public int PostedCount => posted.Count;
@@ -124,6 +137,7 @@ public sealed class Scheduler(IClock clock)
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
         Advance(co);
+        co.SkipPass = FrameUpdating;
         if (!co.IsDone)
         {
             routines.Add(co);
@@ -171,13 +185,7 @@ public sealed class Scheduler(IClock clock)
         double now = Clock.Now;
         if (calls.Count > 0)
         {
-            foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
-            {
-                if (calls.Remove(call))
-                {
-                    call.Action();
-                }
-            }
+            RunDueCalls(now);
         }
 
         if (routines.Count == 0)
@@ -189,6 +197,12 @@ public sealed class Scheduler(IClock clock)
         {
             if (co.IsDone || co.WaitsForEndOfFrame)
             {
+                continue;
+            }
+
+            if (co.SkipPass)
+            {
+                co.SkipPass = false;
                 continue;
             }
 
@@ -211,6 +225,18 @@ public sealed class Scheduler(IClock clock)
         }
 
         routines.RemoveAll(r => r.IsDone);
+    }
+
+    // Kept apart from Update: a lambda capturing the time there would allocate on every frame.
+    private void RunDueCalls(double now)
+    {
+        foreach (DelayedCall call in calls.Where(c => c.Due <= now).OrderBy(c => c.Due).ToList())
+        {
+            if (calls.Remove(call))
+            {
+                call.Action();
+            }
+        }
     }
 
     public void EndOfFrame()
@@ -273,6 +299,16 @@ public sealed class Scheduler(IClock clock)
                 case IEnumerator nested:
                     co.Stack.Push(nested);
                     continue;
+                case CustomYieldInstruction custom:
+                    co.WaitCondition = () => custom.keepWaiting;
+                    co.WakeTime = 0;
+                    if (!custom.keepWaiting)
+                    {
+                        co.WaitCondition = null;
+                        continue;
+                    }
+
+                    return;
                 case Coroutine other:
                     co.WaitCondition = () => !other.IsDone;
                     return;

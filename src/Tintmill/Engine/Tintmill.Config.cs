@@ -1,5 +1,6 @@
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Rendering;
+using Meadow.Platform.UI;
 
 namespace Tintmill;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Physics;
 using Meadow.Platform.Rendering;
+using Meadow.Platform.UI;
 using Tintmill.Tools;
 
 namespace Tintmill;

@@ -44,7 +44,7 @@ public sealed class DeskPaintControlsTests
         Assert.Equal((1024, 1024), (e.texWidth, e.texHeight));
         Assert.Equal(new Color32(229, 226, 174, 255), new Color32(e.pixels[0], e.pixels[1], e.pixels[2], e.pixels[3]));
         Assert.NotNull(e.maskPixels);
-        Assert.Same(e.maskToShow, screen.Engine.transform.GetChild(0).gameObject.GetComponent<Meadow.Platform.Rendering.RawImage>()!.texture);
+        Assert.Same(e.maskToShow, screen.Engine.transform.GetChild(0).gameObject.GetComponent<Meadow.Platform.UI.RawImage>()!.texture);
     }
 
     [Fact]

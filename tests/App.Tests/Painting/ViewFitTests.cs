@@ -4,6 +4,7 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 
 namespace Meadow.App.Tests.Painting;
 

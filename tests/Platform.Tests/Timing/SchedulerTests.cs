@@ -1,4 +1,5 @@
 using System.Collections;
+using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
 
 namespace Meadow.Platform.Tests.Timing;
@@ -117,6 +118,42 @@ public class SchedulerTests
         clock.Advance(2);
         scheduler.Update();
         Assert.Equal(["start"], trace);
+    }
+
+    private sealed class Starter(List<string> trace) : Behaviour
+    {
+        private bool begun;
+
+        private IEnumerator Routine()
+        {
+            trace.Add("first part");
+            yield return null;
+            trace.Add("next frame");
+        }
+
+        protected internal override void Update()
+        {
+            trace.Add("update");
+            if (!begun)
+            {
+                begun = true;
+                StartCoroutine(Routine());
+            }
+        }
+    }
+
+    [Fact]
+    public void A_routine_started_in_an_update_waits_for_the_next_frame_before_it_resumes()
+    {
+        var runtime = new Runtime(clock);
+        var scene = new Meadow.Platform.Scene.Scene("s");
+        scene.Create("A").AddComponent(new Starter(trace));
+        runtime.LoadSingle(scene);
+
+        runtime.Frame();
+        Assert.Equal(["update", "first part"], trace);
+        runtime.Frame();
+        Assert.Equal(["update", "first part", "update", "next frame"], trace);
     }
 
     private static IEnumerator Forever(object wait)

@@ -103,7 +103,7 @@ public class ConfigurationTests
         Assert.All(s.Engine.maskPixels![p..(p + 4)], b => Assert.Equal(expected, b));
         Assert.Equal(new byte[] { 0, 0, 0, 255 }, s.Engine.maskPixels[..4]);
         Assert.Equal(new byte[] { 0, 0, 0, 0 }, s.Engine.maskPixels[4..8]);
-        Assert.Same(s.Engine.maskToShow, s.CanvasObject.transform.GetChild(0).gameObject.GetComponent<Meadow.Platform.Rendering.RawImage>()!.texture);
+        Assert.Same(s.Engine.maskToShow, s.CanvasObject.transform.GetChild(0).gameObject.GetComponent<Meadow.Platform.UI.RawImage>()!.texture);
     }
 
     [Fact]
@@ -122,6 +122,6 @@ public class ConfigurationTests
         Assert.Equal(42, s.Engine.pixels[7]);
         Assert.Equal(s.Engine.pixels, s.Engine.undoPixels);
         Assert.Equal(6 * 5 * 4, s.Engine.maskPixels?.Length ?? 6 * 5 * 4);
-        Assert.Same(s.Engine.tex, s.CanvasObject.GetComponent<Meadow.Platform.Rendering.RawImage>()!.texture);
+        Assert.Same(s.Engine.tex, s.CanvasObject.GetComponent<Meadow.Platform.UI.RawImage>()!.texture);
     }
 }

@@ -5,6 +5,7 @@ using Meadow.Platform.Physics;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 using Tintmill.Tests.Support;
 
 namespace Tintmill.Tests.Core;
