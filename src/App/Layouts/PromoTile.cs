@@ -1,0 +1,61 @@
+using System.Numerics;
+using Meadow.App.Ads;
+using Meadow.App.Services;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Net;
+using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
+using Meadow.Platform.UI.Widgets;
+using SceneGraph = Meadow.Platform.Scene.Scene;
+
+namespace Meadow.App.Layouts;
+
+public static class PromoTileNames
+{
+    /// <summary>The object carrying <see cref="Demo"/>; it stays active so the download runs while the tile is hidden.</summary>
+    public const string Holder = "CrossPromotion";
+
+    /// <summary>The tile itself, <see cref="Demo.MyAd"/>: hidden until its picture has arrived.</summary>
+    public const string Tile = "CrossPromotion/PromoTile";
+
+    public const string Picture = "CrossPromotion/PromoTile/Picture";
+}
+
+/// <summary>Builds the cross-promotion tile into a place a screen's layout leaves for it; the tile fills the place.</summary>
+public static class PromoTile
+{
+    public static Demo Add(SceneGraph scene, Transform place, IHttpGet? http, ISystemOpener opener, Action<Action>? grownUpCheck,
+        string jsonUrl, Func<string, Sprite?>? art = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(place);
+        ArgumentNullException.ThrowIfNull(opener);
+        art ??= _ => null;
+
+        GameObject holder = scene.Create(PromoTileNames.Holder, place);
+        holder.AddComponent(new RectTransform { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
+        GameObject tile = scene.Create("PromoTile", holder.transform);
+        tile.AddComponent(new RectTransform { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
+        Sprite? frame = art("ui/button");
+        var face = tile.AddComponent(new Image { sprite = frame, type = frame is null ? ImageType.Simple : ImageType.Sliced, color = Color.White });
+        var button = tile.AddComponent(new Button { targetGraphic = face });
+        GameObject picture = scene.Create("Picture", tile.transform);
+        var pictureRect = picture.AddComponent(new RectTransform { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
+        pictureRect.offsetMin = new Vector2(12, 14);
+        pictureRect.offsetMax = new Vector2(-12, -12);
+        var raw = picture.AddComponent(new RawImage { raycastTarget = false });
+        tile.SetActive(false);
+
+        var demo = holder.AddComponent(new Demo
+        {
+            uiRawImage1 = raw,
+            MyAd = tile,
+            jsonURL = jsonUrl,
+            http = http,
+            opener = opener,
+            grownUpCheck = grownUpCheck,
+        });
+        button.onClick.AddListener(demo.LinkMyAd);
+        return demo;
+    }
+}
