@@ -1,4 +1,3 @@
-using Meadow.App.Services;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Net;
 using Meadow.Platform.Scene;
@@ -27,10 +26,8 @@ public sealed class Demo : Behaviour
     /// <summary>Downloads; none leaves the tile as the layout made it.</summary>
     public IHttpGet? http;
 
-    public ISystemOpener opener = NoSystemServices.Instance;
-
-    /// <summary>Runs the action it is given once a grown-up has confirmed; none means the link is never opened.</summary>
-    public Action<Action>? grownUpCheck;
+    /// <summary>Opens the address it is given once a grown-up has passed the check; none means the link is never opened.</summary>
+    public Action<string>? openAfterGrownUpCheck;
 
     /// <summary>What the last download came to, once it has.</summary>
     public PromoResult? result { get; private set; }
@@ -62,20 +59,13 @@ public sealed class Demo : Behaviour
     /// <summary>The tile's tap: the grown-up check, then the promoted link in the browser.</summary>
     public void LinkMyAd()
     {
-        if (grownUpCheck is null)
+        if (openAfterGrownUpCheck is null)
         {
             Log.Warning("The cross-promotion link needs a grown-up check; none is set, so it stays closed");
             return;
         }
 
-        grownUpCheck(() =>
-        {
-            SystemResult opened = opener.OpenUrl(linkURL);
-            if (!opened.Succeeded)
-            {
-                Log.Warning($"The cross-promotion link {linkURL} did not open: {opened.Detail}");
-            }
-        });
+        openAfterGrownUpCheck(linkURL);
     }
 
     private void Apply(PromoResult outcome)

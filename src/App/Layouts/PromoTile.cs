@@ -1,6 +1,5 @@
 using System.Numerics;
 using Meadow.App.Ads;
-using Meadow.App.Services;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Net;
 using Meadow.Platform.Scene;
@@ -24,12 +23,15 @@ public static class PromoTileNames
 /// <summary>Builds the cross-promotion tile into a place a screen's layout leaves for it; the tile fills the place.</summary>
 public static class PromoTile
 {
-    public static Demo Add(SceneGraph scene, Transform place, IHttpGet? http, ISystemOpener opener, Action<Action>? grownUpCheck,
+    /// <summary>
+    /// Adds the tile under <paramref name="place"/>; <paramref name="openAfterGrownUpCheck"/> is the shell's way to
+    /// a web page (the grown-up check, then the browser).
+    /// </summary>
+    public static Demo Add(SceneGraph scene, Transform place, IHttpGet? http, Action<string>? openAfterGrownUpCheck,
         string jsonUrl, Func<string, Sprite?>? art = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(place);
-        ArgumentNullException.ThrowIfNull(opener);
         art ??= _ => null;
 
         GameObject holder = scene.Create(PromoTileNames.Holder, place);
@@ -52,8 +54,7 @@ public static class PromoTile
             MyAd = tile,
             jsonURL = jsonUrl,
             http = http,
-            opener = opener,
-            grownUpCheck = grownUpCheck,
+            openAfterGrownUpCheck = openAfterGrownUpCheck,
         });
         button.onClick.AddListener(demo.LinkMyAd);
         return demo;

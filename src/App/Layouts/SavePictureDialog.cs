@@ -19,7 +19,8 @@ public static class SavePictureDialogNames
     public const string Picture = "AnimationHolder/Body/ContentHolder/TextBG/Picture";
     public const string Busy = "AnimationHolder/Body/ContentHolder/Busy";
     public const string BusyText = "AnimationHolder/Body/ContentHolder/Busy/TextBusy";
-    public const string ButtonSave = "AnimationHolder/Body/ButtonsHolder/ButtonSave";
+    /// <summary>The save button is the dialog's default (OK) button, which Enter presses.</summary>
+    public const string ButtonSave = "AnimationHolder/Body/ButtonsHolder/ButtonOk";
     public const string ButtonShare = "AnimationHolder/Body/ButtonsHolder/ButtonShare";
     public const string ButtonNo = "AnimationHolder/Body/ButtonsHolder/ButtonNo";
 
@@ -101,7 +102,7 @@ public static class SavePictureDialog
         busy.SetActive(false);
 
         GameObject buttons = Box(scene, body.transform, "ButtonsHolder", new Vector2(540, 110), new Vector2(0, -262));
-        Button save = IconButton(scene, buttons.transform, "ButtonSave", new Vector2(-180, 0), SaveGreen, art("ui/button"), art("icons/save"));
+        Button save = IconButton(scene, buttons.transform, "ButtonOk", new Vector2(-180, 0), SaveGreen, art("ui/button"), art("icons/save"));
         Button share = IconButton(scene, buttons.transform, "ButtonShare", Vector2.Zero, ShareBlue, art("ui/button"), art("icons/share"));
         Button no = IconButton(scene, buttons.transform, "ButtonNo", new Vector2(180, 0), NoRed, art("ui/button"), art("icons/close"));
 

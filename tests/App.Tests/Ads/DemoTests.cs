@@ -52,12 +52,12 @@ public sealed class DemoTests : IDisposable
         var scene = new Scene("MainScene");
         UICanvas canvas = Ui.Canvas(scene);
         RectTransform place = Ui.Rect(canvas.transform, "PromoPlace", new Vector2(240, 160), new Vector2(400, -200));
-        Demo demo = PromoTile.Add(scene, place.transform, downloads ?? http, system, then =>
+        Demo demo = PromoTile.Add(scene, place.transform, downloads ?? http, url =>
         {
             checks.Add("asked");
             if (grownUpSaysYes)
             {
-                then();
+                system.OpenUrl(url);
             }
         }, server.Url(jsonPath));
         demo.MyAd!.SetActive(tileShownAtFirst);
@@ -155,7 +155,7 @@ public sealed class DemoTests : IDisposable
     {
         var scene = new Scene("MainScene");
         RectTransform place = Ui.Rect(Ui.Canvas(scene).transform, "PromoPlace", new Vector2(240, 160));
-        Demo demo = PromoTile.Add(scene, place.transform, null, system, null, server.Url("/good.json"));
+        Demo demo = PromoTile.Add(scene, place.transform, null, null, server.Url("/good.json"));
         demo.MyAd!.SetActive(true);
         harness.Load(scene);
         harness.Wait(0.2);

@@ -62,7 +62,7 @@ public sealed class HouseArtTests
         var scene = new Scene("Gameplay");
         RectTransform popUps = Ui.Rect(Ui.Canvas(scene).transform, "PopUps", new Vector2(1280, 800));
         SavePictureDialog.Add(scene, popUps.transform, null, Record);
-        PromoTile.Add(scene, popUps.transform, null, Meadow.App.Services.NoSystemServices.Instance, null, "http://127.0.0.1/", Record);
+        PromoTile.Add(scene, popUps.transform, null, null, "http://127.0.0.1/", Record);
 
         HouseArt art = Packaged();
         Assert.True(asked.Count > 20, string.Join(", ", asked));
