@@ -159,8 +159,10 @@ public static class GameplayLayout
         p.AddComponent(new MeshRenderer { material = new Material("CanvasMasked", "_MainTex", "_MaskTex") });
         p.AddComponent(new RawImage { enabled = false });
 
+        // Shown by the set-up once it holds a picture's outline: without one it would cover the canvas.
         RectTransform overlay = Stretch(panel.transform, "MaskOverlay");
         overlay.gameObject.AddComponent(new RawImage { raycastTarget = false });
+        overlay.gameObject.SetActive(false);
 
         RectTransform holder = Rect(panel.transform, "StickersHolder", Centre, Vector2.Zero, new Vector2(PaintSetUp.CanvasSize, PaintSetUp.CanvasSize));
         holder.transform.localScale = new Vector3(side / PaintSetUp.CanvasSize, side / PaintSetUp.CanvasSize, 1);
