@@ -40,6 +40,10 @@ public static class AppRoot
         GameplayAssets gameplay = GameplayAssets.Load(content, runtime.Log);
         runtime.SceneManager.Register(GameplayNames.Scene, scene => GameplayLayout.Build(scene, gameplay));
         runtime.SceneManager.LoadScene(GameplayNames.Scene);
+
+        // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
+        runtime.Frame();
+        runtime.Frame();
     }
 
     private static void KeepAcrossLoads(Runtime runtime, AppServices services)
