@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Meadow.App;
-using Meadow.App.Painting;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
@@ -64,7 +63,14 @@ internal sealed class GameHost
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
         runtime.Screen.width = DesignWidth;
         runtime.Screen.height = DesignHeight;
-        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : PaintingScreen.Build(runtime).Scene;
+        if (options.Scene == SceneChoice.TestPattern)
+        {
+            _ = TestPatternScene.Build(runtime);
+        }
+        else
+        {
+            AppRoot.Start(runtime, new AppServices { Preferences = Meadow.Platform.Prefs.FilePreferenceStore.Open(Program.AppFolderName, options.DataDir, log) }, new AppStart());
+        }
 
         // The window library writes some files of its own into the working directory (its F12 screenshot,
         // which the callbacks keep from it where they can be hooked): let that be the data folder, never the
