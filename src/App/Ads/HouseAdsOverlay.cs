@@ -94,7 +94,7 @@ public sealed class HouseAdsOverlay : Behaviour
         ArgumentNullException.ThrowIfNull(art);
         SceneGraph scene = runtime.DontDestroyScene;
         GameObject root = scene.Create(HouseAdsNames.Root);
-        root.AddComponent(new UICanvas { sortingOrder = HouseAdsNames.SortingOrder, matchWidthOrHeight = 0.5f });
+        root.AddComponent(new UICanvas { sortingOrder = HouseAdsNames.SortingOrder, matchWidthOrHeight = 0.5f, coversReservedBand = true });
         var overlay = root.AddComponent(new HouseAdsOverlay { art = art });
 
         overlay.banner = Stretch(scene, root.transform, HouseAdsNames.Banner, new Vector2(0, 1 - HouseAdsProvider.BannerHeightFraction), Vector2.One);

@@ -7,7 +7,7 @@ namespace Meadow.App.Ads;
 /// The desktop's ads: the game's own content on an overlay kept across scene loads (see <see cref="HouseAdsOverlay"/>).
 /// A rewarded "video" is a few seconds of animation with a countdown and a close button; interstitials are cards
 /// whose close button appears after two seconds, at most one every three minutes of the runtime's clock; the banner
-/// is a strip across the top of the screen. Nothing is available while something shows. With <c>noAds</c> the banner
+/// is a strip in a band across the top of the screen that the screens leave free. Nothing is available while something shows. With <c>noAds</c> the banner
 /// and interstitials are off; rewarded videos stay, since they are how a child unlocks.
 /// </summary>
 public sealed class HouseAdsProvider : IAdsProvider
@@ -17,8 +17,8 @@ public sealed class HouseAdsProvider : IAdsProvider
     public const double InterstitialCoolDown = 180;
 
     /// <summary>
-    /// The banner's height as a share of the screen's: screens that show a banner keep this band at their top free
-    /// (anchor their content's top at 1 minus this).
+    /// The banner's height as a share of the screen's. While the banner shows, the UI keeps this band at the top of
+    /// the screen free (<see cref="Meadow.Platform.UI.UISystem.reservedTop"/>): every screen fits below it.
     /// </summary>
     public const float BannerHeightFraction = 0.07f;
 
@@ -59,6 +59,7 @@ public sealed class HouseAdsProvider : IAdsProvider
         }
 
         EnsureOverlay().ShowBanner();
+        runtime.UI.reservedTop = BannerHeightFraction;
     }
 
     public bool IsInterstitialAvailable() => !NoAds && !IsShowing && runtime.Clock.Now - lastInterstitial >= InterstitialCoolDown;

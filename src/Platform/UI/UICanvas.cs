@@ -83,6 +83,12 @@ public sealed class UICanvas : Behaviour
     /// <summary>Screen pixels per canvas unit. Set it for <see cref="CanvasScaleMode.ConstantPixelSize"/>; otherwise it is worked out.</summary>
     public float scaleFactor { get; set; } = 1;
 
+    /// <summary>
+    /// Fits the whole screen, the band kept free at its top included (<see cref="UISystem.reservedTop"/>): for the
+    /// strip drawn in that band.
+    /// </summary>
+    public bool coversReservedBand { get; set; }
+
     /// <summary>The mapping from world to screen under which the canvas was last placed.</summary>
     public ScreenMapping mapping { get; private set; } = ScreenMapping.Identity;
 
@@ -105,6 +111,12 @@ public sealed class UICanvas : Behaviour
         int height = runtime?.Screen.height ?? 800;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
+        int screenHeight = height;
+        if (!coversReservedBand && runtime is not null)
+        {
+            height = Math.Max(1, height - (int)MathF.Round(height * runtime.UI.reservedTop));
+        }
+
         if (uiScaleMode == CanvasScaleMode.ScaleWithScreenSize)
         {
             scaleFactor = ScaleFor(width, height);
@@ -112,7 +124,7 @@ public sealed class UICanvas : Behaviour
 
         float s = scaleFactor > 0 && float.IsFinite(scaleFactor) ? scaleFactor : 1;
         Camera? camera = renderMode == RenderMode.ScreenSpaceCamera ? worldCamera ?? runtime?.MainCamera : null;
-        ScreenMapping map = camera is null ? ScreenMapping.Identity : ScreenMapping.ForCamera(camera, width, height);
+        ScreenMapping map = camera is null ? ScreenMapping.Identity : ScreenMapping.ForCamera(camera, width, screenHeight);
         mapping = map;
 
         RectTransform rt = rectTransform;

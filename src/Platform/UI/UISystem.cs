@@ -30,6 +30,7 @@ public sealed class UISystem
     private RootEntry[] roots = new RootEntry[16];
     private int rootCount;
     private bool animatingNow;
+    private float reservedTopValue;
 
     internal UISystem(Runtime runtime)
     {
@@ -39,6 +40,17 @@ public sealed class UISystem
 
     /// <summary>Measures texts for layout; the host sets the one that knows its fonts.</summary>
     public ITextMeasurer TextMeasurer { get; set; } = FixedWidthTextMeasurer.Instance;
+
+    /// <summary>
+    /// A band across the top of the screen, as a share of its height (0 to 0.5), that root canvases leave free for a
+    /// strip of the game's own, an ad banner: they are placed over the screen below it. A canvas that
+    /// <see cref="UICanvas.coversReservedBand"/> is placed over the whole screen.
+    /// </summary>
+    public float reservedTop
+    {
+        get => reservedTopValue;
+        set => reservedTopValue = float.IsFinite(value) ? Math.Clamp(value, 0, 0.5f) : 0;
+    }
 
     /// <summary>What to draw this frame, ready once the runtime's update has run.</summary>
     public UIDrawList DrawList { get; } = new();

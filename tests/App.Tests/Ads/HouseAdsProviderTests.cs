@@ -194,6 +194,7 @@ public sealed class HouseAdsProviderTests
         ads.ShowBanner();
         harness.Step();
         Assert.False(ads.BannerShown);
+        Assert.Equal(0, harness.Runtime.UI.reservedTop);
         Assert.False(ads.IsInterstitialAvailable());
         ads.ShowInterstitial();
         Assert.False(ads.IsShowing);
@@ -207,19 +208,32 @@ public sealed class HouseAdsProviderTests
     [InlineData(1280, 800)]
     [InlineData(1000, 700)]
     [InlineData(1920, 1080)]
-    public void The_banner_is_the_band_at_the_top_of_the_screen(int width, int height)
+    public void The_banner_fills_the_band_at_the_top_that_the_screens_leave_free(int width, int height)
     {
         harness.Resize(width, height);
+        var scene = new Scene("MainScene");
+        UICanvas canvas = Ui.Canvas(scene);
+        RectTransform screen = Ui.Rect(canvas.transform, "Screen", Vector2.Zero);
+        screen.anchorMin = Vector2.Zero;
+        screen.anchorMax = Vector2.One;
+        harness.Load(scene);
         HouseAdsProvider ads = Provider();
         ads.ShowBanner();
         harness.Step();
 
         Rect band = RectTransformUtility.ScreenRect(Find(ads, HouseAdsNames.Banner).GetComponent<RectTransform>()!);
+        Rect below = RectTransformUtility.ScreenRect(screen);
         Assert.True(ads.BannerShown);
         Assert.Equal(0, band.x, 0.01);
         Assert.Equal(width, band.width, 0.01);
         Assert.Equal(height, band.yMax, 0.01);
-        Assert.Equal(height * HouseAdsProvider.BannerHeightFraction, band.height, 0.01);
+        Assert.Equal(height * HouseAdsProvider.BannerHeightFraction, band.height, 0.6);
+        Assert.Equal(0, below.y, 0.01);
+        Assert.Equal(band.y, below.yMax, 0.6);
+
+        // The full-screen ads cover the band too.
+        Watch(ads);
+        Assert.Equal(height, RectTransformUtility.ScreenRect(Find(ads, HouseAdsNames.Rewarded).GetComponent<RectTransform>()!).height, 0.01);
     }
 
     [Fact]
