@@ -2,6 +2,7 @@ using Meadow.App.Ads;
 using Meadow.App.Content;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
+using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
@@ -38,7 +39,12 @@ public static class AppRoot
         // The picture first: a game that has nothing to colour says so before a window opens.
         PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
         GameplayAssets gameplay = GameplayAssets.Load(content, runtime.Log);
-        runtime.SceneManager.Register(GameplayNames.Scene, scene => GameplayLayout.Build(scene, gameplay));
+        var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
+        runtime.SceneManager.Register(GameplayNames.Scene, scene =>
+        {
+            GameplayLayout.Build(scene, gameplay);
+            SavePictureDialog.AddToGameplay(scene, pictures, gameplay.Art);
+        });
         runtime.SceneManager.LoadScene(GameplayNames.Scene);
 
         // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.

@@ -40,11 +40,16 @@ public static class SavePictureDialog
     public const string TitleFont = "Fredoka-SemiBold";
     public const string TextFont = "Fredoka-Regular";
 
+    /// <summary>The camera button, inside the painting screen's place for it.</summary>
+    public const string CameraButton = "ButtonCamera";
+    public const string CameraButtonPath = GameplayNames.CameraPlace + "/" + CameraButton;
+
     private static readonly Color Cream = new(1f, 0.98f, 0.93f, 1);
     private static readonly Color Ink = new(0.24f, 0.2f, 0.33f, 1);
     private static readonly Color SaveGreen = new(0.36f, 0.72f, 0.4f, 1);
     private static readonly Color ShareBlue = new(0.3f, 0.58f, 0.9f, 1);
     private static readonly Color NoRed = new(0.93f, 0.43f, 0.37f, 1);
+    private static readonly Color CameraColor = new(0.26f, 0.72f, 0.37f, 1);
 
     /// <summary>
     /// Adds the dialog under <paramref name="popUps"/> and its manager to <paramref name="scene"/>. The manager finds
@@ -126,6 +131,48 @@ public static class SavePictureDialog
 
         panel.SetActive(false);
         return manager;
+    }
+
+    /// <summary>
+    /// Puts the dialog on the painting screen: the camera button into the place its layout leaves
+    /// (<see cref="GameplayNames.CameraPlace"/>), the dialog under its pop-ups. <paramref name="beforeCapture"/> runs
+    /// at each press before the picture is taken (the menu manager's save-picture action).
+    /// </summary>
+    public static DialogSavePictureManager AddToGameplay(SceneGraph scene, PictureWriter writer, ScreenArt art, Action? beforeCapture = null)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(art);
+        Func<string, Sprite?> sprites = ArtOf(art);
+        Transform popUps = scene.Find(GameplayNames.PopUps)?.transform ?? throw new InvalidOperationException($"the painting screen has no {GameplayNames.PopUps}");
+        Transform place = scene.Find(GameplayNames.CameraPlace)?.transform ?? throw new InvalidOperationException($"the painting screen has no {GameplayNames.CameraPlace}");
+        DialogSavePictureManager manager = Add(scene, popUps, writer, sprites);
+
+        GameObject cameraObject = scene.Create(CameraButton, place);
+        cameraObject.AddComponent(new RectTransform { anchorMin = Vector2.Zero, anchorMax = Vector2.One, sizeDelta = Vector2.Zero });
+        Sprite? round = sprites("ui/button-round");
+        var face = cameraObject.AddComponent(new Image { sprite = round, color = CameraColor });
+        var camera = cameraObject.AddComponent(new Button { targetGraphic = face });
+        GameObject icon = scene.Create("Icon", cameraObject.transform);
+        icon.AddComponent(new RectTransform { sizeDelta = new Vector2(48, 48) });
+        Sprite? cameraIcon = sprites("icons/camera");
+        icon.AddComponent(new Image { sprite = cameraIcon, color = cameraIcon is null ? Color.Clear : Color.White, preserveAspect = true, raycastTarget = false });
+        if (beforeCapture is not null)
+        {
+            camera.onClick.AddListener(() => beforeCapture());
+        }
+
+        camera.onClick.AddListener(manager.TakeScreenShot);
+        manager.cameraButton = camera;
+        return manager;
+    }
+
+    /// <summary>Store paths ("ui/popup-panel", "icons/save") answered from the screens' art.</summary>
+    public static Func<string, Sprite?> ArtOf(ScreenArt art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        return path => path.StartsWith("ui/", StringComparison.Ordinal) ? art.Ui(path[3..])
+            : path.StartsWith("icons/", StringComparison.Ordinal) ? art.Icon(path[6..])
+            : null;
     }
 
     /// <summary>Hidden until "IsOpen" turns true; the panel grows in and fades, and fades out when it turns false.</summary>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Meadow.Platform.Animation;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
@@ -47,6 +48,7 @@ public sealed class DialogSavePictureManager : Behaviour
     public const string HostPath = "Canvas";
 
     private const string StampFormat = "yyyyMMdd_HHmmss";
+    private const string OpenParameter = "IsOpen";
 
     private Coroutine? capturing;
     private bool shownBusy;
@@ -187,7 +189,16 @@ public sealed class DialogSavePictureManager : Behaviour
 
         if (savePictureDialog is not null)
         {
-            Host?.ShowPopUpMenu(savePictureDialog);
+            if (Host is { } h)
+            {
+                h.ShowPopUpMenu(savePictureDialog);
+            }
+            else
+            {
+                // A screen without a pop-up manager still shows the picture.
+                savePictureDialog.SetActive(true);
+                savePictureDialog.GetComponent<Animator>()?.SetBool(OpenParameter, true);
+            }
         }
 
         dialogState = true;
@@ -251,7 +262,14 @@ public sealed class DialogSavePictureManager : Behaviour
     {
         if (savePictureDialog is not null)
         {
-            Host?.ClosePopUpMenu(savePictureDialog);
+            if (Host is { } h)
+            {
+                h.ClosePopUpMenu(savePictureDialog);
+            }
+            else
+            {
+                savePictureDialog.SetActive(false);
+            }
         }
 
         dialogState = false;

@@ -92,7 +92,7 @@ public static class PanelPicture
             }
 
             // The drawn rectangle's middle and the end of its horizontal half axis, from the sticker into canvas pixels.
-            Matrix4x4 toCanvas = child.localToWorldMatrix * toEngine;
+            Matrix4x4 toCanvas = RelativeTo(child, engine) ?? (child.localToWorldMatrix * toEngine);
             Vector2 centre = new(drawn.x + (drawn.width / 2), drawn.y + (drawn.height / 2));
             Vector2 c = ToCanvas(centre, toCanvas, area, width, height);
             Vector2 right = ToCanvas(centre + new Vector2(drawn.width / 2, 0), toCanvas, area, width, height) - c;
@@ -108,6 +108,24 @@ public static class PanelPicture
         }
 
         return placed;
+    }
+
+    // From a descendant into the engine object's space through the local matrices in between only, so that moving or
+    // scaling the panel (zoom and pan) cannot change the picture, not even by rounding.
+    private static Matrix4x4? RelativeTo(Transform descendant, Transform engine)
+    {
+        Matrix4x4 m = Matrix4x4.Identity;
+        for (Transform? t = descendant; t is not null; t = t.parent)
+        {
+            if (t == engine)
+            {
+                return m;
+            }
+
+            m *= t.LocalMatrix;
+        }
+
+        return null;
     }
 
     private static Vector2 ToCanvas(Vector2 local, in Matrix4x4 toEngine, Rect area, int width, int height)

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Meadow.App.Ads;
+using Meadow.App.Layouts;
+using Meadow.App.Screens.Painting;
+using Meadow.App.Screens.Painting.Stickers;
+using Meadow.App.Share;
+using Meadow.App.Shell;
+using Meadow.App.Tests.Shell;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Input;
+using Meadow.Platform.IO;
+using Meadow.Platform.Prefs;
+using Meadow.Platform.Scene;
+using Meadow.Platform.Tests.Support;
+using Meadow.Platform.UI;
+using Meadow.Platform.UI.Widgets;
+using Engine = Tintmill.Tintmill;
+
+namespace Meadow.App.Tests.Share;
+
+/// <summary>The save dialog on the painting screen as the game opens it, writing into temporary folders.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class GameplaySaveTests : IDisposable
+{
+    private static readonly ResourceStore Assets = ResourceStore.Open();
+
+    private readonly string root = Directory.CreateTempSubdirectory("meadow-gameplay-save-").FullName;
+    private readonly UiHarness ui = new();
+    private readonly RecordingSystem system = new();
+
+    public GameplaySaveTests()
+    {
+        Reset();
+        ui.Runtime.DataPath = Path.Combine(root, "data");
+        Directory.CreateDirectory(ui.Runtime.DataPath);
+        var services = new AppServices
+        {
+            Preferences = new MemoryPreferenceStore(),
+            Opener = system,
+            Clipboard = system,
+            PicturesDir = Path.Combine(root, "Pictures"),
+        };
+        AppRoot.Start(ui.Runtime, services, new AppStart(GameModes.Mandala, "0/0"), Assets);
+        ui.Step(2);
+        Manager.localNow = () => new DateTime(2025, 1, 11, 8, 5, 9);
+    }
+
+    private DialogSavePictureManager Manager => Get<DialogSavePictureManager>(DialogSavePictureManager.ObjectName);
+
+    private Engine Engine => Get<Engine>(GameplayNames.PaintPanel);
+
+    private GameObject Dialog => Manager.savePictureDialog!;
+
+    private T Get<T>(string path)
+        where T : class => ui.Runtime.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
+
+    public void Dispose()
+    {
+        Reset();
+        Directory.Delete(root, recursive: true);
+    }
+
+    private static void Reset()
+    {
+        GlobalVariables.ResetState();
+        SubMenusController.ResetState();
+        StickersController.ResetState();
+        ColorsPositionUpdate.ResetState();
+        AdsManager.ResetState();
+    }
+
+    private void Click(string path, double settle = 0.4)
+    {
+        ui.Click(ui.Runtime.Find(path)!);
+        ui.Wait(settle);
+    }
+
+    private byte[] TakePicture()
+    {
+        Click(SavePictureDialog.CameraButtonPath);
+        Assert.True(Dialog.activeInHierarchy);
+        byte[] picture = (byte[])Manager.capture!.Rgba.Clone();
+        ui.Click(Dialog.transform.Find(SavePictureDialogNames.ButtonNo)!.gameObject);
+        ui.Wait(1.5);
+        return picture;
+    }
+
+    private void PlaceSticker(int button)
+    {
+        Click(GameplayNames.StickersTool);
+        Click(GameplayNames.StickerButtons + "/" + GameplayNames.StickerButton(button));
+        Click(GameplayNames.Done);
+    }
+
+    [Fact]
+    public void The_camera_button_takes_the_whole_canvas_with_its_outline_and_stickers_whatever_the_zoom()
+    {
+        byte[] bare = TakePicture();
+        Assert.Equal(1024 * 1024 * 4, bare.Length);
+        Assert.NotEqual(Engine.pixels, bare);
+
+        PlaceSticker(1);
+        PlaceSticker(4);
+        Transform holder = ui.Runtime.Find(GameplayNames.StickersHolder)!.transform;
+        holder.GetChild(0).localPosition = new Vector3(-250, 200, 0);
+        holder.GetChild(1).localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        byte[] withStickers = TakePicture();
+        Assert.NotEqual(bare, withStickers);
+
+        for (int i = 0; i < 4; i++)
+        {
+            Click(GameplayNames.ZoomIn, 0.1);
+        }
+
+        ui.Resize(1000, 900);
+        Assert.True(RectTransformUtility.ScreenRect(Engine.GetComponent<RectTransform>()!).width > 1000, "the canvas is zoomed past the window");
+        Assert.Equal(withStickers, TakePicture());
+    }
+
+    [Fact]
+    public void Saving_from_the_painting_screen_writes_the_picture_into_the_Pictures_folder()
+    {
+        Click(SavePictureDialog.CameraButtonPath);
+        ui.Click(Dialog.transform.Find(SavePictureDialogNames.ButtonSave)!.gameObject);
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (Manager.isSaving && DateTime.UtcNow < giveUp)
+        {
+            Thread.Sleep(2);
+            ui.Step();
+        }
+
+        ui.Step();
+        string file = Path.Combine(root, "Pictures", "Mandala_Images", "Mandala_20250111_080509.png");
+        Assert.Equal(file, Manager.imageFinalPath);
+        Assert.Equal(Manager.capture!.Rgba, Png.DecodeRgba(File.ReadAllBytes(file), bottomUp: true).rgba);
+    }
+
+    [Fact]
+    public void Ctrl_S_on_the_painting_screen_takes_the_picture()
+    {
+        ui.KeyDown(Key.LeftControl);
+        ui.PressKey(Key.S);
+        ui.KeyUp(Key.LeftControl);
+        ui.Wait(0.4);
+
+        Assert.True(Dialog.activeInHierarchy);
+        // S alone chooses the sticker tool; with Ctrl it only saves.
+        Assert.False(SubMenusController.StickerMode);
+    }
+
+    [Fact]
+    public void The_camera_button_sits_in_the_place_the_screen_leaves_for_it()
+    {
+        GameObject camera = ui.Runtime.Find(SavePictureDialog.CameraButtonPath)!;
+        Rect place = RectTransformUtility.ScreenRect(ui.Runtime.Find(GameplayNames.CameraPlace)!.GetComponent<RectTransform>()!);
+        Rect button = RectTransformUtility.ScreenRect(camera.GetComponent<RectTransform>()!);
+        Assert.Equal(place, button);
+        Assert.True(ui.Runtime.EventSystem.RaycastTopmost(UiHarness.CentreOf(camera)) == camera);
+        Assert.NotNull(camera.GetComponent<Button>());
+    }
+}
