@@ -4,6 +4,7 @@ using Meadow.App.Painting;
 using Meadow.Desktop.Tests.Support;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
+using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
 using Texture2D = Meadow.Platform.Graphics.Texture2D;
@@ -119,9 +120,12 @@ public sealed class TextureCacheTests
             var runtime = new Runtime(clock, log, data);
             PaintingScreen.Built screen = PaintingScreen.Build(runtime);
             Assert.True(screen.Controls.pictures.Count >= 60, $"{screen.Controls.pictures.Count} packaged pictures");
-            var drawList = new SceneDrawList();
             var frame = new InputFrame();
             using var cache = new TextureCache(log, gpu, clock);
+            using FontLibrary fonts = FontLibrary.Load(ResourceStore.Open(), log);
+            fonts.AttachWindow(gpu, null);
+            var renderer = new UiRenderer(cache, fonts);
+            var window = new RecordingTarget();
             long drawn = 0;
 
             void Step(Vector2 mouse, bool held, Key key = Key.None)
@@ -136,15 +140,9 @@ public sealed class TextureCacheTests
 
                 runtime.Input.BeginFrame(frame);
                 runtime.Update();
-                Assert.True(drawList.Build(runtime));
                 drawn++;
-                foreach (DrawCommand command in drawList.Commands)
-                {
-                    if (command.Texture is not null)
-                    {
-                        Assert.True(cache.TryGet(command.Texture, drawn, out _));
-                    }
-                }
+                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
+                Assert.NotEmpty(window.Quads);
 
                 runtime.EndFrame();
                 if (drawn % 60 == 0)
@@ -181,7 +179,7 @@ public sealed class TextureCacheTests
             {
                 Collect();
                 cache.Sweep(drawn);
-                Assert.Equal(gpu.Live, cache.Count);
+                Assert.Equal(gpu.Live, cache.Count + fonts.AtlasCount);
                 return (GC.GetTotalMemory(forceFullCollection: true), cache.Count);
             }
 
