@@ -221,7 +221,7 @@ internal sealed class GameHost
         long frame = 0;
         long drawn = 0;
         bool captured = false;
-        bool releaseAfterDraw = false;
+        bool releaseDue = false;
         double lastStart = -1;
         nextShow = 0;
         while (!Raylib.WindowShouldClose())
@@ -233,8 +233,16 @@ internal sealed class GameHost
             runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
             runtime.Update();
 
-            // A scene that went may leave textures only it held: once the next one is on screen they can go.
-            releaseAfterDraw |= ScenesChanged(runtime.LoadedScenes);
+            // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
+            // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
+            if (releaseDue)
+            {
+                releaseDue = false;
+                textures.ReleaseUnreachable(drawn);
+                ReportTextures(always: true);
+            }
+
+            releaseDue = ScenesChanged(runtime.LoadedScenes);
             UIDrawList list = runtime.UI.DrawList;
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
@@ -268,13 +276,7 @@ internal sealed class GameHost
                     Announce($"window ready: {runtime.Screen.width}x{runtime.Screen.height}");
                 }
 
-                if (releaseAfterDraw)
-                {
-                    releaseAfterDraw = false;
-                    textures.ReleaseUnreachable(drawn);
-                    ReportTextures();
-                }
-                else if (drawn % SweepEveryFrames == 0)
+                if (drawn % SweepEveryFrames == 0)
                 {
                     textures.Sweep(drawn);
                     ReportTextures();
@@ -345,10 +347,11 @@ internal sealed class GameHost
         return true;
     }
 
-    private void ReportTextures()
+    /// <summary>The count of textures on the graphics card, in the verbose log: after each scene change and whenever it moves.</summary>
+    private void ReportTextures(bool always = false)
     {
         int count = textures.Count + fonts.AtlasCount;
-        if (count != texturesReported)
+        if (always || count != texturesReported)
         {
             texturesReported = count;
             log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes");
