@@ -92,7 +92,7 @@ internal sealed class FrameStats : IDisposable
     // Three decimals are a microsecond: finer than the timer's use here, and short lines.
     private static int Write(Span<byte> into, double milliseconds)
     {
-        long micros = (long)Math.Round(Math.Clamp(milliseconds, 0, 1e9) * 1000);
+        long micros = double.IsFinite(milliseconds) ? (long)Math.Round(Math.Clamp(milliseconds, 0, 1e9) * 1000) : 0;
         int n = Write(into, micros / 1000);
         into[n++] = (byte)'.';
         long rest = micros % 1000;

@@ -206,6 +206,33 @@ public sealed partial class TestPatternWindowTests
     }
 
     [WindowFact]
+    public void Without_its_font_file_the_game_names_it_and_draws_the_texts_in_the_window_librarys_font()
+    {
+        string source = ResourceStore.FindRoot(environment: _ => null) ?? throw new DirectoryNotFoundException("no packaged assets");
+        string assets = Directory.CreateTempSubdirectory("meadow-assets-nofont").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(assets, ResourceStore.MarkerFile), "");
+            Directory.CreateDirectory(Path.Combine(assets, "fonts"));
+            File.Copy(Path.Combine(source, "fonts", "Fredoka-SemiBold.ttf"), Path.Combine(assets, "fonts", "Fredoka-SemiBold.ttf"));
+            var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
+
+            using GameWindow game = GameWindow.Launch(environment, null, null, "--scene", "test-pattern");
+            ScreenCapture shot = game.Capture();
+
+            string missing = Path.Combine(assets, "fonts", "Fredoka-Regular.ttf");
+            Assert.Contains($"warning: packaged font {missing} is missing", game.Program.Errors, StringComparison.Ordinal);
+            (int left, int right, int top, int bottom) = Ink(shot, 400, 700, 760, 780);
+            Assert.True(right - left > 100 && bottom - top > 10, $"the label in the fallback font spans {left}..{right} x {top}..{bottom}");
+            Assert.True(game.IsRunning);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Dragging_the_scroll_view_down_shows_the_stripe_above_through_the_clip()
     {
         using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
