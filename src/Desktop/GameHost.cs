@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Meadow.App;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
@@ -51,6 +52,7 @@ internal sealed class GameHost
     private int screenHeight;
     private double nextShow;
     private int texturesReported = -1;
+    private volatile bool stopAsked;
 
     public GameHost(HostOptions options, string dataPath, TextWriter output, TextWriter errors)
     {
@@ -66,6 +68,10 @@ internal sealed class GameHost
 
     public int Run()
     {
+        // Asked to stop (a session ending, Ctrl+C): the window closes as if by its close button, so the preferences
+        // are saved and the frame stats written.
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToStop);
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToStop);
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
         runtime.Screen.width = DesignWidth;
         runtime.Screen.height = DesignHeight;
@@ -179,6 +185,20 @@ internal sealed class GameHost
         }
     }
 
+    private void AskToStop(PosixSignalContext context)
+    {
+        // Only a loop that can be woken from here stops by itself; without one the default ending stays.
+        GlfwBridge? awake = bridge;
+        if (awake is null)
+        {
+            return;
+        }
+
+        context.Cancel = true;
+        stopAsked = true;
+        awake.Wake();
+    }
+
     private FrameStats? OpenStats(string path)
     {
         try
@@ -224,7 +244,7 @@ internal sealed class GameHost
         bool releaseDue = false;
         double lastStart = -1;
         nextShow = 0;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !stopAsked)
         {
             frame++;
             frameTimer.Restart();
