@@ -258,8 +258,9 @@ internal sealed class GameHost
             if (releaseDue)
             {
                 releaseDue = false;
+                long before = Stopwatch.GetTimestamp();
                 textures.ReleaseUnreachable(drawn);
-                ReportTextures(always: true);
+                ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             }
 
             releaseDue = ScenesChanged(runtime.LoadedScenes);
@@ -368,13 +369,14 @@ internal sealed class GameHost
     }
 
     /// <summary>The count of textures on the graphics card, in the verbose log: after each scene change and whenever it moves.</summary>
-    private void ReportTextures(bool always = false)
+    private void ReportTextures(bool always = false, double releaseMs = -1)
     {
         int count = textures.Count + fonts.AtlasCount;
         if (always || count != texturesReported)
         {
             texturesReported = count;
-            log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes");
+            string took = releaseMs < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" (the scene change's release took {releaseMs:F1} ms)");
+            log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes{took}");
         }
     }
 
