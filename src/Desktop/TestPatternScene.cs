@@ -38,6 +38,7 @@ namespace Meadow.Desktop;
 /// <item>"Scroll" at (800, 20), 200 x 120: a clipped vertical scroll view (clamped, no inertia) over a
 /// 360-tall content of three 120-tall stripes, from the bottom amber, sky blue and pink; it opens on the amber
 /// one, and dragging down shows the ones above.</item>
+/// <item>"Button" at (1040, 20), 200 x 120: violet, each click turns it teal and back.</item>
 /// </list>
 /// Key N loads the whole pattern again, new textures and all (for counting the GPU's textures).
 /// Background: (0.1, 0.3, 0.2).
@@ -56,6 +57,8 @@ internal static class TestPatternScene
     public static readonly Color32 Yellow = new(255, 255, 0, 255);
     public static readonly Color32 Blue = new(0, 0, 255, 255);
     public static readonly Color32 DarkGrey = new(40, 40, 40, 255);
+    public static readonly Color32 Violet = new(150, 0, 200, 255);
+    public static readonly Color32 Teal = new(0, 150, 130, 255);
 
     public static readonly Color32 White = new(255, 255, 255, 255);
     public static readonly Color32 Lavender = new(120, 120, 255, 255);
@@ -186,6 +189,15 @@ internal static class TestPatternScene
         {
             Piece(scene, content.transform, "Stripe" + i, new Vector2(0, i * 120), new Vector2(200, 120)).AddComponent(new Image { color = ToColor(stripes[i]) });
         }
+
+        Image face = Piece(scene, root.transform, "Button", new Vector2(1040, 20), new Vector2(200, 120)).AddComponent(new Image { color = ToColor(Violet) });
+        var button = face.gameObject.AddComponent(new Button { transition = Transition.None });
+        int clicks = 0;
+        button.onClick.AddListener(() =>
+        {
+            clicks++;
+            face.color = ToColor(clicks % 2 == 0 ? Violet : Teal);
+        });
 
         view.AddComponent(new ScrollRect
         {

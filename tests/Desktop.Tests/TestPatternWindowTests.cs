@@ -33,6 +33,8 @@ public sealed partial class TestPatternWindowTests
     private static readonly Rgb Amber = ToRgb(TestPatternScene.Amber);
     private static readonly Rgb Sky = ToRgb(TestPatternScene.Sky);
     private static readonly Rgb DarkGrey = ToRgb(TestPatternScene.DarkGrey);
+    private static readonly Rgb Violet = ToRgb(TestPatternScene.Violet);
+    private static readonly Rgb Teal = ToRgb(TestPatternScene.Teal);
 
     /// <summary>Points of the 1280 x 800 pattern, in window coordinates, and what must be there.</summary>
     private static readonly (int X, int Y, Rgb Colour, string What)[] Layout =
@@ -63,6 +65,7 @@ public sealed partial class TestPatternWindowTests
         (755, 700, DarkGrey, "the label's box beyond its text"),
         (900, 720, Amber, "scroll view: the stripe it opens on"),
         (900, 630, Background, "scroll view: its content above the view is clipped"),
+        (1140, 720, Violet, "button, not yet clicked"),
     ];
 
     [WindowFact]
@@ -255,6 +258,29 @@ public sealed partial class TestPatternWindowTests
         {
             Directory.Delete(assets, recursive: true);
         }
+    }
+
+    [WindowFact]
+    public void Every_quick_tap_on_a_button_is_one_click()
+    {
+        using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
+        var missed = new List<int>();
+        for (int i = 1; i <= 20; i++)
+        {
+            game.QuickClick(1140, 720);
+            Rgb expected = i % 2 == 0 ? Violet : Teal;
+            try
+            {
+                game.WaitForPixel(1140, 720, c => c.IsNear(expected), TimeSpan.FromSeconds(3));
+            }
+            catch (TimeoutException)
+            {
+                missed.Add(i);
+                break;
+            }
+        }
+
+        Assert.True(missed.Count == 0, $"tap {string.Join(", ", missed)} was not one click");
     }
 
     [WindowFact]
