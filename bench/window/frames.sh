@@ -15,7 +15,7 @@ game="src/Desktop/bin/Release/net10.0/MeadowColours.dll"
 
 data="$(mktemp -d)"
 stats="$data/frames.csv"
-MEADOW_DATA_DIR="$data" dotnet "$game" --frame-stats "$stats" "$@" >"$data/out.txt" 2>"$data/err.txt" &
+MEADOW_DATA_DIR="$data" dotnet "$game" --mode Mandala --picture 0/0 --frame-stats "$stats" "$@" >"$data/out.txt" 2>"$data/err.txt" &
 pid=$!
 trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$data"' EXIT
 

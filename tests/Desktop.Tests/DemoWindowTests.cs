@@ -19,7 +19,7 @@ public sealed class DemoWindowTests
         Rgb background = ToRgb(headless.MainCamera!.backgroundColor);
         Rgb blank = ToRgb(PaintingScreen.BlankTint);
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture shot = game.Capture();
 
         // The canvas is 760 x 760 in the middle of the 1280 x 800 window: x 260..1020, y 20..780.

@@ -67,7 +67,7 @@ public sealed class PaintingWindowTests
         (int ox, int oy) = WindowOf(outline + 1.5f, 512);
         (int bx, int by) = WindowOf(beyond, 512);
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture before = game.Capture();
         Rgb outlineBefore = Darkest(before, oy, ox - 3, ox + 3);
         Assert.True(outlineBefore.R < 80, $"expected the centre's outline near x = {ox}, darkest was {outlineBefore}");
@@ -89,7 +89,7 @@ public sealed class PaintingWindowTests
     [WindowFact]
     public void A_fast_brush_drag_paints_a_continuous_stroke()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         game.Key("b");
         GameWindow.Pause(200);
         (int x0, int y0) = WindowOf(60, 960);
@@ -109,7 +109,7 @@ public sealed class PaintingWindowTests
         var controls = new DeskPaintControls();
         Rgb red = ToRgb(controls.colours[0]);
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture before = game.Capture();
         game.Click(640, 400);
         ScreenCapture after = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the filled centre");
@@ -131,7 +131,7 @@ public sealed class PaintingWindowTests
     [WindowFact]
     public void Every_tenth_action_writes_a_canvas_snapshot_into_the_data_folder()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         string folder = Path.Combine(game.Program.DataDirectory, "TML_cashe");
         Assert.True(Directory.Exists(folder), "the snapshot folder is prepared at start");
         Assert.Empty(Directory.GetFiles(folder));
