@@ -110,10 +110,8 @@ internal sealed class GameHost
             }
             finally
             {
-                if (!preferences.Save())
-                {
-                    log.Warning($"the preferences could not be saved to {preferences.FilePath}");
-                }
+                // A failed save is reported by the store itself.
+                _ = preferences.Save();
             }
         }
     }
@@ -156,8 +154,8 @@ internal sealed class GameHost
                 runtime.Scheduler.Posted += awake.Wake;
             }
 
-            // Sound: the audio backend (RaylibAudio) is made here, once the window is open; it is updated once a
-            // frame in Loop and disposed in the finally below, before the window closes.
+            // Audio: the sound backend (RaylibAudio) is made here, once the window is open, and handed to the game;
+            // it is updated once a frame in Loop and disposed in the finally below, before the window closes.
             PlaceWindow();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             log.Info($"data folder: {dataPath}");
@@ -180,6 +178,7 @@ internal sealed class GameHost
         }
         finally
         {
+            // Audio: the sound backend is disposed here.
             bridge?.Dispose();
             Raylib.CloseWindow();
         }
@@ -252,6 +251,8 @@ internal sealed class GameHost
             bool resized = UpdateScreen(runtime);
             runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
             runtime.Update();
+
+            // Audio: the sound backend's update (streams refilled) goes here, every frame, drawn or not.
 
             // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
             // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
