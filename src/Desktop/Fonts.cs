@@ -27,6 +27,9 @@ internal sealed class GlyphAtlas
     public required bool Owned { get; init; }
 }
 
+/// <summary>An atlas made on the processor, waiting to be uploaded.</summary>
+internal sealed record AtlasPixels(byte[] Pixels, int Width, int Height, int Padding, Rectangle[] Recs, Vector2[] Offsets);
+
 /// <summary>
 /// A typeface: how wide each glyph is (measured once, at <see cref="MetricsSize"/> pixels, and scaled linearly
 /// so layout does not depend on the size a text is drawn at) and its atlases, one per size drawn, made when first
@@ -37,6 +40,8 @@ internal sealed class FontFace
 {
     private readonly byte[]? ttf;
     private readonly List<GlyphAtlas> atlases = [];
+    private readonly Dictionary<int, Task<AtlasPixels?>> building = [];
+    private readonly HashSet<int> failed = [];
     private int[] codePoints = [];
     private float[] advances = [];
     private short[] latin = [];
@@ -165,9 +170,13 @@ internal sealed class FontFace
         return pen * size / MetricsSize;
     }
 
+    /// <summary>Sizes whose atlas is being made on a worker.</summary>
+    public bool Building => building.Count > 0;
+
     /// <summary>
-    /// The atlas to draw <paramref name="pixelSize"/> from: the smallest loaded or loadable size at least as
-    /// large (shrinking is sharp, enlarging blurs), made now through <paramref name="gpu"/> when missing.
+    /// The atlas to draw <paramref name="pixelSize"/> from: the one of <see cref="FontLibrary.SizeFor"/> that size.
+    /// The face's first atlas is made at once, so its texts always show; later sizes are made on a worker (a large
+    /// one takes tens of milliseconds) while the nearest one stands in, and arrive through <see cref="Poll"/>.
     /// </summary>
     public GlyphAtlas? AtlasFor(float pixelSize, IGpuTextures gpu, DevLog log)
     {
@@ -177,28 +186,82 @@ internal sealed class FontFace
         }
 
         int wanted = FontLibrary.SizeFor(pixelSize);
+        GlyphAtlas? nearest = null;
         foreach (GlyphAtlas a in atlases)
         {
             if (a.Size == wanted)
             {
                 return a;
             }
+
+            if (Nearer(a, nearest, wanted))
+            {
+                nearest = a;
+            }
         }
 
-        GlyphAtlas? made = MakeAtlas(wanted, gpu, log);
-        if (made is null)
+        if (nearest is null)
         {
-            return atlases.Count > 0 ? atlases[^1] : null;
+            return failed.Contains(wanted) ? null : Install(wanted, Rasterise(wanted), gpu, log);
         }
 
-        int at = 0;
-        while (at < atlases.Count && atlases[at].Size < made.Size)
+        if (!failed.Contains(wanted) && !building.ContainsKey(wanted))
         {
-            at++;
+            building[wanted] = Task.Run(() => Rasterise(wanted));
         }
 
-        atlases.Insert(at, made);
-        return made;
+        return nearest;
+    }
+
+    /// <summary>The smallest atlas larger than wanted, else the largest: a shrunk text stays sharp.</summary>
+    private static bool Nearer(GlyphAtlas candidate, GlyphAtlas? best, int wanted)
+    {
+        if (best is null)
+        {
+            return true;
+        }
+
+        bool larger = candidate.Size > wanted;
+        if (larger != best.Size > wanted)
+        {
+            return larger;
+        }
+
+        return larger ? candidate.Size < best.Size : candidate.Size > best.Size;
+    }
+
+    /// <summary>Uploads the atlases finished on the worker; true when one arrived (texts may look sharper now).</summary>
+    public bool Poll(IGpuTextures gpu, DevLog log)
+    {
+        if (building.Count == 0)
+        {
+            return false;
+        }
+
+        bool arrived = false;
+        foreach ((int size, Task<AtlasPixels?> task) in building.ToArray())
+        {
+            if (!task.IsCompleted)
+            {
+                continue;
+            }
+
+            building.Remove(size);
+            arrived |= Install(size, task.IsCompletedSuccessfully ? task.Result : null, gpu, log) is not null;
+        }
+
+        return arrived;
+    }
+
+    /// <summary>Lets atlases being made finish (they use the font file's memory) and drops them.</summary>
+    public void WaitForWorkers()
+    {
+        foreach (Task<AtlasPixels?> task in building.Values)
+        {
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+        }
+
+        building.Clear();
     }
 
     public void Unload(IGpuTextures gpu)
@@ -225,12 +288,12 @@ internal sealed class FontFace
         }
     }
 
-    private unsafe GlyphAtlas? MakeAtlas(int size, IGpuTextures gpu, DevLog log)
+    /// <summary>The glyphs drawn into one picture, white with their coverage as alpha; no window needed.</summary>
+    private unsafe AtlasPixels? Rasterise(int size)
     {
         GlyphInfo* glyphs = LoadGlyphs(ttf!, codePoints, size);
         if (glyphs is null)
         {
-            log.Warning($"could not draw {File} at {size} px");
             return null;
         }
 
@@ -245,15 +308,6 @@ internal sealed class FontFace
                 Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
                 var pixels = new byte[atlas.Width * atlas.Height * 4];
                 new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
-                RlTexture texture = gpu.Create(pixels, atlas.Width, atlas.Height);
-                if (texture.Id == 0)
-                {
-                    log.Warning($"could not upload the {size} px glyphs of {File}");
-                    return null;
-                }
-
-                gpu.SetFilter(texture, TextureFilter.Bilinear);
-                gpu.SetWrap(texture, TextureWrap.Clamp);
                 var managedRecs = new Rectangle[codePoints.Length];
                 var offsets = new Vector2[codePoints.Length];
                 for (int i = 0; i < codePoints.Length; i++)
@@ -262,7 +316,7 @@ internal sealed class FontFace
                     offsets[i] = new Vector2(glyphs[i].OffsetX, glyphs[i].OffsetY);
                 }
 
-                return new GlyphAtlas { Texture = texture, Size = size, Padding = padding, Recs = managedRecs, Offsets = offsets, Owned = true };
+                return new AtlasPixels(pixels, atlas.Width, atlas.Height, padding, managedRecs, offsets);
             }
             finally
             {
@@ -278,6 +332,29 @@ internal sealed class FontFace
 
             Raylib.UnloadFontData(glyphs, codePoints.Length);
         }
+    }
+
+    private GlyphAtlas? Install(int size, AtlasPixels? pixels, IGpuTextures gpu, DevLog log)
+    {
+        RlTexture texture = pixels is null ? default : gpu.Create(pixels.Pixels, pixels.Width, pixels.Height);
+        if (texture.Id == 0)
+        {
+            failed.Add(size);
+            log.Warning($"could not make the {size} px glyphs of {File}: its texts are drawn from another size");
+            return null;
+        }
+
+        gpu.SetFilter(texture, TextureFilter.Bilinear);
+        gpu.SetWrap(texture, TextureWrap.Clamp);
+        var made = new GlyphAtlas { Texture = texture, Size = size, Padding = pixels!.Padding, Recs = pixels.Recs, Offsets = pixels.Offsets, Owned = true };
+        int at = 0;
+        while (at < atlases.Count && atlases[at].Size < size)
+        {
+            at++;
+        }
+
+        atlases.Insert(at, made);
+        return made;
     }
 
     private void SetGlyphs(int[] points, float[] widths, int metricsSize, float spacing)
@@ -440,12 +517,31 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The atlas to draw <paramref name="face"/> at <paramref name="pixelSize"/>; null before the window opens.</summary>
     public GlyphAtlas? AtlasFor(FontFace face, float pixelSize) => gpu is null ? null : face.AtlasFor(pixelSize, gpu, log);
 
+    /// <summary>Atlases are being made on a worker: the host should poll each frame until they arrive.</summary>
+    public bool Building => faces.Any(f => f.Building);
+
+    /// <summary>Uploads the atlases that are ready; true when one arrived, so the frame should be drawn again.</summary>
+    public bool Poll()
+    {
+        bool arrived = false;
+        if (gpu is not null)
+        {
+            foreach (FontFace face in faces)
+            {
+                arrived |= face.Poll(gpu, log);
+            }
+        }
+
+        return arrived;
+    }
+
     public void Dispose()
     {
         if (gpu is not null)
         {
             foreach (FontFace face in faces)
             {
+                face.WaitForWorkers();
                 face.Unload(gpu);
             }
         }

@@ -268,7 +268,8 @@ internal sealed class GameHost
             UIDrawList list = runtime.UI.DrawList;
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
-            bool draw = drawn == 0 || resized || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
+            bool sharperText = fonts.Poll();
+            bool draw = drawn == 0 || resized || sharperText || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
             double updateMs = frameTimer.Elapsed.TotalMilliseconds;
             double drawMs = 0;
             if (draw)
@@ -307,7 +308,7 @@ internal sealed class GameHost
             else
             {
                 runtime.EndFrame();
-                Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured));
+                Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured) || fonts.Building);
                 textures.Sweep(drawn);
             }
 

@@ -143,7 +143,7 @@ public sealed class FontTests
     }
 
     [Fact]
-    public void Each_atlas_is_made_once_and_all_go_with_the_library()
+    public void Each_atlas_is_made_once_the_first_at_once_the_others_on_a_worker_and_all_go_with_the_library()
     {
         var gpu = new FakeGpu();
         var log = new DevLog();
@@ -160,6 +160,24 @@ public sealed class FontTests
         Assert.Equal(32, a.Size);
         Assert.NotSame(a, c);
         Assert.Equal((2, 2), (fonts.AtlasCount, gpu.Live));
+
+        // A second size is made on a worker; until it arrives the nearest larger one (else the largest) stands in.
+        Assert.Same(a, fonts.AtlasFor(fonts.Face(""), 20));
+        Assert.True(fonts.Building);
+        Assert.Same(a, fonts.AtlasFor(fonts.Face(""), 100));
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        bool arrived = false;
+        while (fonts.Building && DateTime.UtcNow < deadline)
+        {
+            arrived |= fonts.Poll();
+            Thread.Sleep(5);
+        }
+
+        Assert.True(arrived);
+        Assert.Equal([20, 32, 128], fonts.Face("").Atlases.Select(x => x.Size));
+        Assert.Equal(20, fonts.AtlasFor(fonts.Face(""), 18)!.Size);
+        Assert.Equal(128, fonts.AtlasFor(fonts.Face(""), 64)!.Size);
+        Assert.Equal((4, 4), (fonts.AtlasCount, gpu.Live));
         fonts.Dispose();
         Assert.Equal(0, gpu.Live);
     }

@@ -56,6 +56,18 @@ public sealed class UiRendererTests : IDisposable
         renderer.Draw(ui.Drawn, ui.Runtime.Screen.width, ui.Runtime.Screen.height, frame, window);
     }
 
+    private void WaitForFonts()
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (fonts.Building && DateTime.UtcNow < deadline)
+        {
+            _ = fonts.Poll();
+            Thread.Sleep(5);
+        }
+
+        Assert.False(fonts.Building, "an atlas was not made within ten seconds");
+    }
+
     private RecordingTarget.Call Only(string kind) => Assert.Single(window.Calls, c => c.Kind == kind);
 
     private static void Near(float expected, float actual, string what, float tolerance = 0.01f) =>
@@ -244,6 +256,8 @@ public sealed class UiRendererTests : IDisposable
         foreach (int scale in new[] { 1, 2 })
         {
             ui.Resize(1280 * scale, 800 * scale);
+            Draw();
+            WaitForFonts();
             Draw();
 
             // The box: x from the canvas's left edge of the label (340 units), the middle row of the screen.
