@@ -34,6 +34,13 @@ public static class AppRoot
         ArgumentNullException.ThrowIfNull(start);
         ArgumentNullException.ThrowIfNull(assets);
         var content = new PackagedContent(assets, runtime.Log);
+
+        // Without an ad network of its own, the desktop shows the game's own ads.
+        if (ReferenceEquals(services.Ads, AppServices.NoneGiven))
+        {
+            services = services with { Ads = new HouseAdsProvider(runtime, services.NoAds, new HouseArt(assets, runtime.Log).Get) };
+        }
+
         KeepAcrossLoads(runtime, services);
 
         // The picture first: a game that has nothing to colour says so before a window opens.

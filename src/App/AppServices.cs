@@ -9,7 +9,7 @@ namespace Meadow.App;
 /// The services the host hands the game at start. Screens reach the window system, the file system and the
 /// network only through these, so tests give fakes or temporary folders.
 /// </summary>
-public sealed class AppServices
+public sealed record AppServices
 {
     public required IPreferenceStore Preferences { get; init; }
 
@@ -20,7 +20,11 @@ public sealed class AppServices
     /// <summary>HTTP GET for the cross-promotion tile; none means no downloads.</summary>
     public IHttpGet? Http { get; init; }
 
-    public IAdsProvider Ads { get; init; } = UnavailableAds.Instance;
+    /// <summary>The ads provider; when none is given, the game shows its own house ads.</summary>
+    public IAdsProvider Ads { get; init; } = NoneGiven;
+
+    /// <summary>What <see cref="Ads"/> holds when no provider was given: one with nothing to show.</summary>
+    public static readonly IAdsProvider NoneGiven = new UnavailableAds();
 
     /// <summary>The Pictures folder option (<c>--pictures-dir</c>), or none for the variable or the system's.</summary>
     public string? PicturesDir { get; init; }

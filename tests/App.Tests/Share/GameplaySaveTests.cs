@@ -6,6 +6,7 @@ using Meadow.App.Screens.Painting.Stickers;
 using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.App.Tests.Shell;
+using Meadow.App.Tests.Support;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
 using Meadow.Platform.IO;
@@ -22,58 +23,26 @@ namespace Meadow.App.Tests.Share;
 [Collection(GlobalStateCollection.Name)]
 public sealed class GameplaySaveTests : IDisposable
 {
-    private static readonly ResourceStore Assets = ResourceStore.Open();
-
-    private readonly string root = Directory.CreateTempSubdirectory("meadow-gameplay-save-").FullName;
-    private readonly UiHarness ui = new();
-    private readonly RecordingSystem system = new();
+    private readonly GameStart game = new(services => services with { Opener = new RecordingSystem(), Clipboard = new RecordingSystem() });
 
     public GameplaySaveTests()
     {
-        Reset();
-        ui.Runtime.DataPath = Path.Combine(root, "data");
-        Directory.CreateDirectory(ui.Runtime.DataPath);
-        var services = new AppServices
-        {
-            Preferences = new MemoryPreferenceStore(),
-            Opener = system,
-            Clipboard = system,
-            PicturesDir = Path.Combine(root, "Pictures"),
-        };
-        AppRoot.Start(ui.Runtime, services, new AppStart(GameModes.Mandala, "0/0"), Assets);
-        ui.Step(2);
         Manager.localNow = () => new DateTime(2025, 1, 11, 8, 5, 9);
     }
 
-    private DialogSavePictureManager Manager => Get<DialogSavePictureManager>(DialogSavePictureManager.ObjectName);
+    private UiHarness ui => game.Ui;
 
-    private Engine Engine => Get<Engine>(GameplayNames.PaintPanel);
+    private string root => game.Root;
+
+    private DialogSavePictureManager Manager => game.Get<DialogSavePictureManager>(DialogSavePictureManager.ObjectName);
+
+    private Engine Engine => game.Get<Engine>(GameplayNames.PaintPanel);
 
     private GameObject Dialog => Manager.savePictureDialog!;
 
-    private T Get<T>(string path)
-        where T : class => ui.Runtime.Find(path)?.GetComponent<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} at {path}");
+    public void Dispose() => game.Dispose();
 
-    public void Dispose()
-    {
-        Reset();
-        Directory.Delete(root, recursive: true);
-    }
-
-    private static void Reset()
-    {
-        GlobalVariables.ResetState();
-        SubMenusController.ResetState();
-        StickersController.ResetState();
-        ColorsPositionUpdate.ResetState();
-        AdsManager.ResetState();
-    }
-
-    private void Click(string path, double settle = 0.4)
-    {
-        ui.Click(ui.Runtime.Find(path)!);
-        ui.Wait(settle);
-    }
+    private void Click(string path, double settle = 0.4) => game.Click(path, settle);
 
     private byte[] TakePicture()
     {
