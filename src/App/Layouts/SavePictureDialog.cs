@@ -217,7 +217,14 @@ public static class SavePictureDialog
     private static Button IconButton(SceneGraph scene, Transform parent, string name, Vector2 position, Color colour, Sprite? face, Sprite? icon)
     {
         GameObject go = Box(scene, parent, name, new Vector2(150, 100), position);
-        var image = go.AddComponent(new Image { sprite = face, type = face is null ? ImageType.Simple : ImageType.Sliced, color = colour });
+        // The face's borders drawn at the scale that keeps its middle row unsquashed at this height.
+        var image = go.AddComponent(new Image
+        {
+            sprite = face,
+            type = face is null ? ImageType.Simple : ImageType.Sliced,
+            color = colour,
+            pixelsPerUnitMultiplier = face is null ? 1 : face.rect.height / 100,
+        });
         var button = go.AddComponent(new Button { targetGraphic = image });
         Box(scene, go.transform, "Icon", new Vector2(60, 60), new Vector2(0, 4)).AddComponent(new Image
         {
