@@ -14,7 +14,7 @@ public sealed class DemoWindowTests
         (int left, int top, int width, int height) = layout.Canvas;
         Rgb blank = PaintingLayout.Blank;
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture shot = game.Capture();
 
         Assert.True(shot.PixelAt(left + 10, top + 10).IsNear(blank), $"the canvas near its top-left corner: {shot.PixelAt(left + 10, top + 10)}, expected {blank}");

@@ -21,7 +21,7 @@ public sealed partial class HostWindowTests
     [WindowFact]
     public void Quick_clicks_and_quick_keys_on_shades_and_the_canvas_are_all_seen()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         (int width, int height) = game.Size();
         var layout = new PaintingLayout(width, height);
         (int cx, int cy) = layout.CanvasCentre;
@@ -70,7 +70,7 @@ public sealed partial class HostWindowTests
     [WindowFact]
     public void A_game_left_alone_draws_nothing_until_something_happens()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         (int width, int height) = game.Size();
         var layout = new PaintingLayout(width, height);
         GameWindow.Pause(2000);
@@ -96,12 +96,12 @@ public sealed partial class HostWindowTests
     [WindowFact]
     public void A_second_start_on_the_same_data_folder_says_so_and_leaves_the_first_alone()
     {
-        using GameWindow first = GameWindow.Launch();
+        using GameWindow first = GameWindow.Launch(GameWindow.Painting);
         string snapshots = Path.Combine(first.Program.DataDirectory, "TML_cashe");
         string kept = Path.Combine(snapshots, "1.bytes");
         File.WriteAllBytes(kept, [1, 2, 3]);
 
-        (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], null, Limit, first.Program.DataDirectory);
+        (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(GameWindow.Painting, null, Limit, first.Program.DataDirectory);
 
         Assert.True(exitCode == 4, $"exit code {exitCode}\n{output}\n{errors}");
         Assert.Contains("already running", errors, StringComparison.Ordinal);
@@ -111,7 +111,7 @@ public sealed partial class HostWindowTests
         Assert.True(first.IsRunning);
 
         // A folder of its own is the way to a second game.
-        (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd(["--exit-after", "3"], null, Limit);
+        (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd([.. GameWindow.Painting, "--exit-after", "3"], null, Limit);
         Assert.True(ownCode == 0, ownOutput);
     }
 
@@ -127,7 +127,7 @@ public sealed partial class HostWindowTests
                 File.SetUnixFileMode(startedIn, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             }
 
-            using GameWindow game = GameWindow.Launch(environment: null, dataDirectory: null, workingDirectory: startedIn);
+            using GameWindow game = GameWindow.Launch(environment: null, dataDirectory: null, workingDirectory: startedIn, GameWindow.Painting);
             game.Key("F12");
             Assert.True(game.Program.WaitForLine("capture written", TimeSpan.FromSeconds(10)), game.Program.Output + game.Program.Errors);
             GameWindow.Pause(300);
@@ -156,7 +156,7 @@ public sealed partial class HostWindowTests
         CommandResult display = ExternalCommand.Check("xdotool", ["getdisplaygeometry"], TimeSpan.FromSeconds(10));
         int[] screen = [.. display.OutputText.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture))];
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         Assert.Equal(WindowPlacement.Fit(GameHost.DesignWidth, GameHost.DesignHeight, screen[0], screen[1]), game.Size());
 
         foreach ((int width, int height) in new[] { (800, 600), (1024, 768), (600, 800) })
@@ -191,7 +191,7 @@ public sealed partial class HostWindowTests
             File.WriteAllText(Path.Combine(assets, "palettes", "palettes.json"), "{ \"palettes\": [ { \"name\": ");
             var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
 
-            using GameWindow game = GameWindow.Launch(environment, null, null);
+            using GameWindow game = GameWindow.Launch(environment, null, null, GameWindow.Painting);
             foreach (string file in new[] { "pictures/0/00.png", "brushes/06.png", "palettes/palettes.json" })
             {
                 string full = Path.Combine(assets, file);
@@ -229,7 +229,7 @@ public sealed partial class HostWindowTests
             File.WriteAllText(picture, "this is not a picture");
             var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
 
-            (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], environment, Limit);
+            (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(GameWindow.Painting, environment, Limit);
 
             Assert.True(exitCode == 5, $"exit code {exitCode}\n{output}\n{errors}");
             Assert.Contains("cannot start", errors, StringComparison.Ordinal);

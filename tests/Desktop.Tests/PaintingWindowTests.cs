@@ -57,7 +57,7 @@ public sealed class PaintingWindowTests
         (int cx, int cy) = Layout.CanvasCentre;
         (int cornerX, int cornerY) = Layout.CanvasPixel(8, 1016);
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture before = game.Capture();
         Rgb outlineBefore = Darkest(before, oy, ox - 3, ox + 3);
         Assert.True(outlineBefore.R < 80, $"expected the centre's outline near x = {ox}, darkest was {outlineBefore}");
@@ -81,7 +81,7 @@ public sealed class PaintingWindowTests
     [WindowFact]
     public void A_fast_brush_drag_paints_a_continuous_stroke()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         game.Key("b");
         GameWindow.Pause(200);
 
@@ -106,21 +106,22 @@ public sealed class PaintingWindowTests
         Rgb first = PaintingLayout.StartColour;
         (int cx, int cy) = Layout.CanvasCentre;
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture before = game.Capture();
         game.Click(cx, cy);
         ScreenCapture after = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the filled centre");
 
         // Each undo or redo holds the next off for a second while its busy indicator shows.
         game.Key("ctrl+z");
-        ScreenCapture undone = game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after undo");
-        AssertSame(before, undone, "undo");
+        // The canvas is compared once the busy indicator over it has gone again.
+        game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after undo");
         GameWindow.Pause(1300);
+        AssertSame(before, game.Capture(), "undo");
 
         game.Key("ctrl+y");
-        ScreenCapture redone = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre after redo");
-        AssertSame(after, redone, "redo");
+        game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre after redo");
         GameWindow.Pause(1300);
+        AssertSame(after, game.Capture(), "redo");
 
         game.Key("ctrl+z");
         game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after a second undo");
@@ -133,7 +134,7 @@ public sealed class PaintingWindowTests
     public void Every_tenth_action_writes_a_canvas_snapshot_into_the_data_folder()
     {
         (int cx, int cy) = Layout.CanvasCentre;
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         string folder = Path.Combine(game.Program.DataDirectory, "TML_cashe");
         Assert.True(Directory.Exists(folder), "the snapshot folder is prepared at start");
         Assert.Empty(Directory.GetFiles(folder));

@@ -127,9 +127,12 @@ public sealed class TextureCacheTests
             AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), store);
             var content = new PackagedContent(store, log);
             Assert.True(content.Pictures.Count >= 60, $"{content.Pictures.Count} packaged pictures");
-            var drawList = new SceneDrawList();
             var frame = new InputFrame();
             using var cache = new TextureCache(log, gpu, clock);
+            using FontLibrary fonts = FontLibrary.Load(ResourceStore.Open(), log);
+            fonts.AttachWindow(gpu, null);
+            var renderer = new UiRenderer(cache, fonts);
+            var window = new RecordingTarget();
             long drawn = 0;
             Texture2D? page = null;
 
@@ -145,15 +148,9 @@ public sealed class TextureCacheTests
 
                 runtime.Input.BeginFrame(frame);
                 runtime.Update();
-                Assert.True(drawList.Build(runtime));
                 drawn++;
-                foreach (DrawCommand command in drawList.Commands)
-                {
-                    if (command.Texture is not null)
-                    {
-                        Assert.True(cache.TryGet(command.Texture, drawn, out _));
-                    }
-                }
+                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
+                Assert.NotEmpty(window.Quads);
 
                 runtime.EndFrame();
                 if (drawn % 60 == 0)
@@ -196,7 +193,7 @@ public sealed class TextureCacheTests
             {
                 Collect();
                 cache.Sweep(drawn);
-                Assert.Equal(gpu.Live, cache.Count);
+                Assert.Equal(gpu.Live, cache.Count + fonts.AtlasCount);
                 return (GC.GetTotalMemory(forceFullCollection: true), cache.Count);
             }
 
