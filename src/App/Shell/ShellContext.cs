@@ -18,13 +18,13 @@ public sealed class ShellContext
 {
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
-    public ShellContext(AppServices services, ResourceStore? store, DevLog log)
+    public ShellContext(AppServices services, ResourceStore? store, DevLog log, ScreenArt? art = null)
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
         Log = log ?? throw new ArgumentNullException(nameof(log));
         Store = store;
         Content = store is null ? null : new PackagedContent(store, log);
-        Art = new ScreenArt(store, log);
+        Art = art ?? new ScreenArt(store, log);
     }
 
     public AppServices Services { get; }
@@ -44,7 +44,7 @@ public sealed class ShellContext
     public ISystemOpener Opener => Services.Opener;
 
     /// <summary>Draws the random picture of "Magic"; tests seed it.</summary>
-    public Random Random { get; init; } = Random.Shared;
+    public Random Random { get; set; } = Random.Shared;
 
     /// <summary>An interstitial is asked for only when ads are on and one is ready.</summary>
     public bool IsInterstitialAvailable => !Services.NoAds && Ads.IsInterstitialAvailable();

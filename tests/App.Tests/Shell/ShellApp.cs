@@ -1,0 +1,154 @@
+using System.Numerics;
+using Meadow.App.Ads;
+using Meadow.App.Layouts;
+using Meadow.App.Screens.Selection;
+using Meadow.App.Services;
+using Meadow.App.Shell;
+using Meadow.Platform.Audio;
+using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Input;
+using Meadow.Platform.IO;
+using Meadow.Platform.Prefs;
+using Meadow.Platform.Scene;
+using Meadow.Platform.Tests.Support;
+using Meadow.Platform.UI;
+using Meadow.Platform.UI.Widgets;
+
+namespace Meadow.App.Tests.Shell;
+
+/// <summary>An ads provider whose interstitial can be made ready; it counts what it was asked.</summary>
+internal sealed class FakeAds : IAdsProvider
+{
+    public bool InterstitialReady { get; set; }
+    public int Initialized { get; private set; }
+    public int InterstitialsShown { get; private set; }
+
+    public void Initialize() => Initialized++;
+
+    public void ShowBanner()
+    {
+    }
+
+    public bool IsInterstitialAvailable() => InterstitialReady;
+
+    public void ShowInterstitial() => InterstitialsShown++;
+
+    public bool IsRewardedVideoAvailable() => false;
+
+    public void ShowRewardedVideo(Action<bool, string> onFinished) => throw new InvalidOperationException("none");
+}
+
+internal sealed class FakeOpener : ISystemOpener
+{
+    public List<string> Opened { get; } = [];
+
+    public SystemResult OpenUrl(string url)
+    {
+        Opened.Add(url);
+        return SystemResult.Done("fake");
+    }
+
+    public SystemResult ShowInFolder(string filePath) => SystemResult.Failed("fake");
+}
+
+/// <summary>
+/// The whole shell on a headless runtime: the real scenes and art, a preference store that outlives a "launch"
+/// (a new <see cref="ShellApp"/> on the same store is the next launch), fake ads and opener, silent audio that
+/// records, and a stand-in painting screen with the home button and the dialog the shell drives.
+/// </summary>
+internal sealed class ShellApp
+{
+    private static readonly Lazy<ResourceStore> SharedStore = new(() => ResourceStore.Open());
+    private static readonly Lazy<ScreenArt> SharedArt = new(() => new ScreenArt(SharedStore.Value, new DevLog()));
+
+    public ShellApp(IPreferenceStore? preferences = null, int seed = 7, FakeAds? ads = null)
+    {
+        GlobalVariables.ResetState();
+        SoundManager.ResetState();
+        Rate.ResetState();
+        SelectionManager1.ResetState();
+        Preferences = preferences ?? new MemoryPreferenceStore();
+        Ads = ads ?? new FakeAds();
+        Ui.Runtime.Audio.Backend = Audio = new SilentAudio(Ui.Clock);
+        var services = new AppServices { Preferences = Preferences, Ads = Ads, Opener = Opener };
+        Shell = new ShellContext(services, SharedStore.Value, Ui.Runtime.Log, SharedArt.Value) { Random = new Random(seed) };
+        AppRoot.CreateKeptObjects(Ui.Runtime, Shell);
+        AppRoot.RegisterShellScenes(Ui.Runtime, Shell);
+        Ui.Runtime.SceneManager.Register(SceneNames.Gameplay, BuildPainting);
+        Ui.Runtime.SceneManager.sceneLoaded += s => Loaded.Add(s.name);
+    }
+
+    public UiHarness Ui { get; } = new();
+    public IPreferenceStore Preferences { get; }
+    public FakeAds Ads { get; }
+    public FakeOpener Opener { get; } = new();
+    public SilentAudio Audio { get; }
+    public ShellContext Shell { get; }
+    public List<string> Loaded { get; } = [];
+    public int Cleared { get; private set; }
+
+    public Runtime Runtime => Ui.Runtime;
+    public DevLog Log => Ui.Runtime.Log;
+    public string Scene => Runtime.SceneManager.activeSceneName;
+    public MenuManager Manager => Find(PopUpNames.Canvas).GetComponent<MenuManager>()!;
+
+    public static ResourceStore Store => SharedStore.Value;
+
+    public GameObject Find(string path) => Runtime.SceneManager.GetActiveScene()?.Find(path) ?? throw new InvalidOperationException($"no {path} in {Scene}");
+
+    public GameObject? TryFind(string path) => Runtime.SceneManager.GetActiveScene()?.Find(path);
+
+    public GameObject Named(string name) =>
+        Runtime.SceneManager.GetActiveScene()!.AllObjects().First(o => o.name == name);
+
+    public bool IsOpen(string popUpPath) => TryFind(PopUpNames.Canvas + "/" + popUpPath) is { activeInHierarchy: true };
+
+    /// <summary>Starts on the splash screen.</summary>
+    public ShellApp Launch()
+    {
+        Runtime.SceneManager.LoadScene(SceneNames.Splash);
+        Ui.Step();
+        return this;
+    }
+
+    /// <summary>From launch to the main screen, its transition over.</summary>
+    public ShellApp ToMain()
+    {
+        Launch();
+        Ui.Wait(3.6);
+        Ui.Step(3);
+        Assert.Equal(SceneNames.MainScene, Scene);
+        Settle();
+        return this;
+    }
+
+    /// <summary>Lets transitions, glides and pop-up animations finish.</summary>
+    public void Settle() => Ui.Wait(1.5);
+
+    public void Click(string path) => Ui.Click(Find(path));
+
+    public void Click(GameObject target) => Ui.Click(target);
+
+    public void Key(Key key) => Ui.PressKey(key);
+
+    public string Text(string path) => Find(path).GetComponent<Text>()!.text;
+
+    public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
+
+    // The painting screen as far as the shell sees it: the home button opens the home question, and the clear
+    // question's yes is counted.
+    private void BuildPainting(Platform.Scene.Scene scene)
+    {
+        var kit = new UiKit(scene, Shell);
+        kit.Camera(UiKit.Cream);
+        GameObject canvas = kit.Canvas();
+        var manager = canvas.AddComponent(new MenuManager(Shell) { clearPicture = () => Cleared++ });
+        Transform ui = UiKit.Stretch(canvas.transform, "UI").transform;
+        Transform holder = UiKit.Stretch(ui, "AnimationHolder").transform;
+        kit.IconButton(holder, "Home", "home", 96, new Vector2(80, -80), UiKit.Purple, () => manager.ShowPopUpDialog(PopUpNames.HomeTitle, PopUpNames.HomeMessage), new Vector2(0, 1));
+        kit.IconButton(holder, "Delete", "delete", 96, new Vector2(200, -80), UiKit.Red, () => manager.ShowPopUpDialog(PopUpNames.ClearTitle, PopUpNames.ClearMessage), new Vector2(0, 1));
+        Transform popUps = PopUps.Holder(canvas.transform);
+        manager.disabledObjects = [PopUps.Dialog(kit, popUps, manager), PopUps.Message(kit, popUps, manager)];
+        manager.transitionScreen = PopUps.Transition(kit, canvas.transform);
+    }
+}
