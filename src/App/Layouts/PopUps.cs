@@ -126,7 +126,7 @@ public static class PopUps
         exit.GetComponent<Button>()!.onClick.AddListener(() => rate.HideRateMenu(panel));
         SetTexts(panel, "Do you like Meadow Colours?", "");
 
-        Transform content = panel.transform.Find(PopUpNames.Message)!.parent!;
+        Transform content = panel.transform.Find(PopUpNames.Body + "/ContentHolder")!;
         Action[] starActions = [stars.star1, stars.star2, stars.star3, stars.star4, stars.star5];
         for (int i = 0; i < 5; i++)
         {

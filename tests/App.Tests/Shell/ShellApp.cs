@@ -107,7 +107,7 @@ internal sealed class ShellApp
     public ShellApp Launch()
     {
         Runtime.SceneManager.LoadScene(SceneNames.Splash);
-        Ui.Step();
+        Ui.Step(2);
         return this;
     }
 

@@ -63,27 +63,36 @@ public sealed class SplashScene : Behaviour
         }
     }
 
+    // Each wait is measured from the start, not from the frame the last one ended in, so the steps keep to the
+    // timetable instead of running late by up to a frame a step.
     private IEnumerator Loading()
     {
-        yield return new WaitForSeconds(1);
+        double start = runtime!.time;
+        double at = 1;
+        yield return Until(start + at);
         while (myProgress < 3)
         {
             Light(myProgress);
             myProgress++;
-            yield return new WaitForSeconds(0.2);
+            at += 0.2;
+            yield return Until(start + at);
         }
 
-        yield return new WaitForSeconds(1);
+        at += 1;
+        yield return Until(start + at);
         while (myProgress < 6)
         {
             Light(myProgress);
             myProgress++;
-            yield return new WaitForSeconds(0.3);
+            at += 0.3;
+            yield return Until(start + at);
         }
 
         progress = runtime!.SceneManager.LoadSceneAsync(sceneToLoad);
         yield return progress;
     }
+
+    private WaitForSeconds Until(double time) => new(Math.Max(0, time - runtime!.Clock.Now));
 
     private void Light(int step)
     {
