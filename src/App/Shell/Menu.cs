@@ -8,7 +8,7 @@ namespace Meadow.App.Shell;
 
 /// <summary>
 /// A menu or pop-up panel: it opens and closes through its animator's bool "IsOpen", and fills the area of its
-/// anchors.
+/// anchors. While it closes, pointer presses pass through it to what it uncovers (its buttons still answer keys).
 /// </summary>
 public sealed class Menu : Behaviour
 {
@@ -17,7 +17,14 @@ public sealed class Menu : Behaviour
     public bool IsOpen
     {
         get => Animator()?.GetBool(PopUpNames.IsOpen) ?? false;
-        set => Animator()?.SetBool(PopUpNames.IsOpen, value);
+        set
+        {
+            Animator()?.SetBool(PopUpNames.IsOpen, value);
+            if (GetComponent<CanvasGroup>() is { } group)
+            {
+                group.blocksRaycasts = value;
+            }
+        }
     }
 
     protected override void Awake()

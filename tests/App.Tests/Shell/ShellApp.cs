@@ -147,6 +147,7 @@ internal sealed class ShellApp
         Transform holder = UiKit.Stretch(ui, "AnimationHolder").transform;
         kit.IconButton(holder, "Home", "home", 96, new Vector2(80, -80), UiKit.Purple, () => manager.ShowPopUpDialog(PopUpNames.HomeTitle, PopUpNames.HomeMessage), new Vector2(0, 1));
         kit.IconButton(holder, "Delete", "delete", 96, new Vector2(200, -80), UiKit.Red, () => manager.ShowPopUpDialog(PopUpNames.ClearTitle, PopUpNames.ClearMessage), new Vector2(0, 1));
+        PopUps.SoundSwitches(kit, canvas.transform, new Vector2(80, 80), Vector2.Zero);
         Transform popUps = PopUps.Holder(canvas.transform);
         manager.disabledObjects = [PopUps.Dialog(kit, popUps, manager), PopUps.Message(kit, popUps, manager)];
         manager.transitionScreen = PopUps.Transition(kit, canvas.transform);
