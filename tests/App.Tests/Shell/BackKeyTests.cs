@@ -13,9 +13,7 @@ public sealed class BackKeyTests
     private static ShellApp ToSelection()
     {
         var app = new ShellApp().ToMain();
-        app.Click(Canvas(MainNames.Modes + "/" + MainNames.Content + "/" + GameModes.Magic));
-        MenuManager.SetGameMode(GameModes.Mandala);
-        app.Settle();
+        app.ChooseMode(GameModes.Mandala);
         Assert.Equal(SceneNames.Selection, app.Scene);
         return app;
     }
@@ -23,8 +21,7 @@ public sealed class BackKeyTests
     private static ShellApp ToPainting()
     {
         var app = new ShellApp().ToMain();
-        app.Click(Canvas(MainNames.Modes + "/" + MainNames.Content + "/" + GameModes.Magic));
-        app.Settle();
+        app.ChooseMode(GameModes.Blank);
         Assert.Equal(SceneNames.Gameplay, app.Scene);
         return app;
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meadow.App.Ads;
 using Meadow.App.Layouts;
+
 using Meadow.App.Screens.Selection;
 using Meadow.App.Services;
 using Meadow.App.Shell;
@@ -120,6 +121,22 @@ internal sealed class ShellApp
         Assert.Equal(SceneNames.MainScene, Scene);
         Settle();
         return this;
+    }
+
+    /// <summary>Steps the carousel to <paramref name="mode"/>'s card with the arrow buttons and presses the card.</summary>
+    public void ChooseMode(string mode)
+    {
+        string content = PopUpNames.Canvas + "/" + MainNames.Modes + "/" + MainNames.Content;
+        var carousel = Find(content).GetComponent<Meadow.App.Screens.Main.ScrollRectSnapController>()!;
+        int want = GameModes.All.ToList().IndexOf(mode);
+        while (carousel.currentCharacter != want)
+        {
+            Click(PopUpNames.Canvas + "/" + (carousel.currentCharacter < want ? MainNames.Forward : MainNames.Backward));
+            Settle();
+        }
+
+        Click(content + "/" + mode);
+        Settle();
     }
 
     /// <summary>Lets transitions, glides and pop-up animations finish.</summary>
