@@ -60,6 +60,19 @@ public class ShellBenchmarks
         return r.UI.DrawList.Commands.Count;
     }
 
+    /// <summary>The main screen the first time, its art not yet decoded: what follows the splash's timetable.</summary>
+    [Benchmark]
+    public int FirstMainScreen()
+    {
+        var c = new ManualClock();
+        (Runtime r, _) = Start(c, new ResourceStore(store.Root), null);
+        r.SceneManager.LoadScene(SceneNames.MainScene);
+        r.Frame();
+        c.Advance(1 / 60.0);
+        r.Frame();
+        return r.UI.DrawList.Commands.Count;
+    }
+
     [Benchmark]
     public int SceneChangeToMain() => Change(SceneNames.MainScene);
 

@@ -33,7 +33,8 @@ public static class SelectionLayout
         Transform c = canvas.transform;
         var selection = new SelectionManager1(context) { canvas = manager };
 
-        UiKit.Picture(UiKit.Stretch(c, "Background"), kit.Art.Ui("splash"), new Color(1, 1, 1, 0.55f), hit: false).preserveAspect = false;
+        UiKit.Picture(UiKit.Stretch(c, "Background"), kit.Art.Ui("splash"), hit: false).preserveAspect = false;
+        UiKit.Picture(UiKit.Stretch(c, "Veil"), null, UiKit.Cream with { a = 0.45f }, hit: false);
 
         GameObject categories = Menu(c, SelectionNames.SelectCategory);
         UiKit.Label(categories.transform, "Title", "Pick a colouring book", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));
@@ -44,7 +45,9 @@ public static class SelectionLayout
             string n = i.ToString(CultureInfo.InvariantCulture);
             RectTransform tile = UiKit.Rect(categories.transform, "Category" + n, new Vector2(210), new Vector2((i - 2) * 236, 10));
             UiKit.Button(tile, kit.Art.Ui("category-" + n), Color.White, () => selection.SelectCategory(index), sliced: false);
-            UiKit.Label(tile.transform, "Name", names[i], 34, new Vector2(230, 56), new Vector2(0, -40), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 0));
+            RectTransform plate = UiKit.Rect(tile.transform, "Plate", new Vector2(210, 60), new Vector2(0, -44), new Vector2(0.5f, 0));
+            UiKit.Picture(plate, kit.Art.Ui("text-bg"), Color.White, sliced: true, hit: false);
+            UiKit.Label(tile.transform, "Name", names[i], 34, new Vector2(230, 56), new Vector2(0, -44), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 0));
         }
 
         GameObject pictures = Menu(c, SelectionNames.SelectMandala);

@@ -366,15 +366,16 @@ public sealed class ScrollRectSnapController : UIBehaviour
             return;
         }
 
-        var colour = new Color(1, 1, 1, active ? 1 : 0.3f);
+        // Only the alpha: a tinted button keeps its colour, and white art comes out as (1, 1, 1, 1) or (1, 1, 1, 0.3).
+        float alpha = active ? 1 : 0.3f;
         if (button.GetComponent<Image>() is { } image)
         {
-            image.color = colour;
+            image.color = image.color with { a = alpha };
         }
 
         if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Image>() is { } inner)
         {
-            inner.color = colour;
+            inner.color = inner.color with { a = alpha };
         }
 
         if (button.GetComponent<Button>() is { } b)
