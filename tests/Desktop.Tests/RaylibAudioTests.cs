@@ -31,7 +31,13 @@ public sealed class RaylibAudioTests
             music.Stop();
             Assert.False(music.IsPlaying);
 
-            // The click (a few milliseconds long) is over by now, heard or not.
+            // The click is a few milliseconds long; a sound server may take a second or so to play it out.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (click.IsPlaying && waited.Elapsed < TimeSpan.FromSeconds(5))
+            {
+                Thread.Sleep(10);
+            }
+
             Assert.False(click.IsPlaying);
 
             string silent = "No sound device could be opened: the game runs silent";

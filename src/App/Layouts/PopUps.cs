@@ -116,14 +116,12 @@ public static class PopUps
     public static GameObject RatePrompt(UiKit kit, Transform popUps, MenuManager manager)
     {
         ArgumentNullException.ThrowIfNull(kit);
-        (GameObject panel, Transform buttons) = Panel(kit, popUps, PopUpNames.PopUpRate, manager, exit: null);
+        Action? later = null;
+        (GameObject panel, Transform buttons) = Panel(kit, popUps, PopUpNames.PopUpRate, manager, exit: () => later?.Invoke());
         var rate = panel.AddComponent(new Rate(kit.Context.Preferences));
         var stars = panel.AddComponent(new MypopUP(kit.Context));
         stars.MyPopUpRate = panel;
-        Transform exit = panel.transform.Find(PopUpNames.ButtonExit)!;
-        exit.GetComponent<Button>()!.onClick.RemoveAllListeners();
-        exit.GetComponent<Button>()!.onClick.AddListener(MenuManager.ButtonClickSound);
-        exit.GetComponent<Button>()!.onClick.AddListener(() => rate.HideRateMenu(panel));
+        later = () => rate.HideRateMenu(panel);
         SetTexts(panel, "Do you like Meadow Colours?", "");
 
         Transform content = panel.transform.Find(PopUpNames.Body + "/ContentHolder")!;
