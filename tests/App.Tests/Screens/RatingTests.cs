@@ -40,6 +40,36 @@ public sealed class RatingTests
     }
 
     [Fact]
+    public void Counts_switches_and_answers_survive_restarts_through_the_file_on_disk()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "meadow-shell-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            string file = Path.Combine(folder, "prefs.json");
+            var opened = new List<bool>();
+            for (int launch = 1; launch <= 3; launch++)
+            {
+                var app = new ShellApp(new FilePreferenceStore(file)).ToMain();
+                opened.Add(app.IsOpen(PopUpNames.RatePath));
+                if (launch == 1)
+                {
+                    app.Click(PopUpNames.Canvas + "/" + PopUpNames.MusicSwitch);
+                }
+            }
+
+            Assert.Equal([false, false, true], opened);
+            var reread = new FilePreferenceStore(file);
+            Assert.Equal(0, reread.GetInt(PrefKeys.MusicOn, -1));
+            Assert.Equal(0, reread.GetInt(PrefKeys.AppStartedNumber, -1));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void No_thanks_stops_the_prompt_for_good_and_the_count_then_grows()
     {
         var prefs = new MemoryPreferenceStore();

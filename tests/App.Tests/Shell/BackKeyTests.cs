@@ -52,13 +52,16 @@ public sealed class BackKeyTests
     }
 
     [Theory]
-    [InlineData(PopUpNames.MessagePath)]
-    [InlineData(PopUpNames.DialogPath)]
-    [InlineData(PopUpNames.GrownUpPath)]
-    [InlineData(PopUpNames.RatePath)]
-    public void With_a_pop_up_open_on_the_main_screen_it_closes_that_pop_up(string popUp)
+    [InlineData(SceneNames.MainScene, PopUpNames.MessagePath)]
+    [InlineData(SceneNames.MainScene, PopUpNames.DialogPath)]
+    [InlineData(SceneNames.MainScene, PopUpNames.GrownUpPath)]
+    [InlineData(SceneNames.MainScene, PopUpNames.RatePath)]
+    [InlineData(SceneNames.Selection, PopUpNames.MessagePath)]
+    [InlineData(SceneNames.Selection, PopUpNames.DialogPath)]
+    [InlineData(SceneNames.Selection, PopUpNames.GrownUpPath)]
+    public void With_a_pop_up_open_it_closes_that_pop_up_and_stays_on_the_screen(string screen, string popUp)
     {
-        var app = new ShellApp().ToMain();
+        ShellApp app = screen == SceneNames.Selection ? ToSelection() : new ShellApp().ToMain();
         app.Manager.ShowPopUpMenu(app.Find(Canvas(popUp)));
         app.Settle();
 
@@ -67,7 +70,7 @@ public sealed class BackKeyTests
         app.Ui.Wait(MenuManager.HideSeconds);
 
         Assert.False(app.IsOpen(popUp));
-        Assert.Equal(SceneNames.MainScene, app.Scene);
+        Assert.Equal(screen, app.Scene);
         Assert.Empty(app.Opener.Opened);
     }
 
