@@ -38,7 +38,7 @@ public class ShellBenchmarks
         runtime.Frame();
     }
 
-    internal static (Runtime, ShellContext) Start(ManualClock clock, ResourceStore store, ScreenArt? art)
+    internal static (Runtime, ShellContext) Start(ManualClock clock, ResourceStore store, ShellArt? art)
     {
         GlobalVariables.ResetState();
         SoundManager.ResetState();

@@ -104,7 +104,7 @@ public static class PopUps
         fill.sizeDelta = new Vector2(0, -12);
         UiKit.Picture(fill, kit.Art.Ui("button"), UiKit.Hex(0x2F6FCB), sliced: true, hit: false);
         UiKit.Label(UiKit.Stretch(hold.transform, "Label", 8), "Hold to open", 30, Color.White, bold: true);
-        var button = hold.gameObject.AddComponent(new HoldButton());
+        var button = hold.gameObject.AddComponent(new PressAndHold());
         panel.AddComponent(new GrownUpCheck(kit.Context) { holdButton = button, fill = fill });
         return panel;
     }

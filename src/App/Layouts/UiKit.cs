@@ -29,7 +29,7 @@ public sealed class UiKit(Scene scene, ShellContext context)
 
     public ShellContext Context { get; } = context;
 
-    public ScreenArt Art => Context.Art;
+    public ShellArt Art => Context.Art;
 
     public static Color Hex(uint rgb, float alpha = 1) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);

@@ -23,7 +23,7 @@ public sealed class GrownUpCheck : Behaviour
         this.context = context;
     }
 
-    public HoldButton? holdButton;
+    public PressAndHold? holdButton;
 
     /// <summary>Stretched from nothing to the button's width as the hold goes on.</summary>
     public RectTransform? fill;
@@ -83,7 +83,7 @@ public sealed class GrownUpCheck : Behaviour
 }
 
 /// <summary>A button that counts how long the left button or a finger has been held on it.</summary>
-public sealed class HoldButton : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
+public sealed class PressAndHold : UIBehaviour, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
     private double pressedAt = double.NaN;
 

@@ -18,13 +18,13 @@ public sealed class ShellContext
 {
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
-    public ShellContext(AppServices services, ResourceStore? store, DevLog log, ScreenArt? art = null)
+    public ShellContext(AppServices services, ResourceStore? store, DevLog log, ShellArt? art = null)
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
         Log = log ?? throw new ArgumentNullException(nameof(log));
         Store = store;
         Content = store is null ? null : new PackagedContent(store, log);
-        Art = art ?? new ScreenArt(store, log);
+        Art = art ?? new ShellArt(store, log);
     }
 
     public AppServices Services { get; }
@@ -35,7 +35,7 @@ public sealed class ShellContext
 
     public PackagedContent? Content { get; }
 
-    public ScreenArt Art { get; }
+    public ShellArt Art { get; }
 
     public IPreferenceStore Preferences => Services.Preferences;
 

@@ -60,7 +60,7 @@ internal sealed class FakeOpener : ISystemOpener
 internal sealed class ShellApp
 {
     private static readonly Lazy<ResourceStore> SharedStore = new(() => ResourceStore.Open());
-    private static readonly Lazy<ScreenArt> SharedArt = new(() => new ScreenArt(SharedStore.Value, new DevLog()));
+    private static readonly Lazy<ShellArt> SharedArt = new(() => new ShellArt(SharedStore.Value, new DevLog()));
 
     public ShellApp(IPreferenceStore? preferences = null, int seed = 7, FakeAds? ads = null)
     {

@@ -13,7 +13,7 @@ namespace Meadow.App.Layouts;
 /// is missing or damaged is reported once and comes back as none, so its place is drawn as a plain rectangle and
 /// the screen still works.
 /// </summary>
-public sealed class ScreenArt
+public sealed class ShellArt
 {
     public const string UiFolder = "ui";
     public const string SpriteList = UiFolder + "/sprites.json";
@@ -24,7 +24,7 @@ public sealed class ScreenArt
     private readonly Lock gate = new();
     private Dictionary<string, Vector4>? borders;
 
-    public ScreenArt(ResourceStore? store, DevLog log)
+    public ShellArt(ResourceStore? store, DevLog log)
     {
         this.store = store;
         this.log = log ?? throw new ArgumentNullException(nameof(log));
