@@ -1,5 +1,7 @@
+using Meadow.App.Ads;
+using Meadow.App.Content;
 using Meadow.App.Layouts;
-using Meadow.App.Painting;
+using Meadow.App.Screens.Painting;
 using Meadow.App.Shell;
 using Meadow.Platform.Audio;
 using Meadow.Platform.IO;
@@ -14,43 +16,48 @@ namespace Meadow.App;
 /// </summary>
 public static class AppRoot
 {
+    public const string GlobalsObject = "GlobalVariables";
+    public const string BannerObject = "Banner";
+    public const string SoundsObject = "SoundManager";
+
     /// <summary>Starts the game on <paramref name="runtime"/>; a packaged-content fault that leaves nothing to show throws.</summary>
     public static void Start(Runtime runtime, AppServices services, AppStart start)
+    {
+        string root = ResourceStore.FindRoot()
+            ?? throw new PackagedContentException($"no packaged assets found; set {ResourceStore.OverrideVariable} or place an 'assets' folder containing {ResourceStore.MarkerFile} next to the game");
+        Start(runtime, services, start, new ResourceStore(root));
+    }
+
+    /// <summary>Starts the game with the packaged content of <paramref name="assets"/>.</summary>
+    public static void Start(Runtime runtime, AppServices services, AppStart start, ResourceStore assets)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
         ArgumentNullException.ThrowIfNull(start);
-        ShellContext shell = CreateShell(runtime, services);
+        ArgumentNullException.ThrowIfNull(assets);
+        var content = new PackagedContent(assets, runtime.Log);
+        KeepAcrossLoads(runtime, services);
+        var shell = new ShellContext(services, assets, runtime.Log);
+        CreateKeptObjects(runtime, shell);
         RegisterShellScenes(runtime, shell);
 
-        if (GameModes.IsKnown(start.Mode))
+        // A game that has nothing to colour says so before a window opens.
+        bool straightToPainting = start.Mode is not null;
+        if (straightToPainting)
         {
-            StartPainting(runtime, services, start);
-            return;
+            PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
+        }
+        else
+        {
+            _ = content.LoadFirstPicture(out _);
         }
 
-        runtime.SceneManager.LoadScene(SceneNames.Splash);
-    }
+        RegisterGameplay(runtime, content, shell);
+        runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
 
-    /// <summary>The shell's context and the objects kept across scenes: the shared state and the sounds.</summary>
-    public static ShellContext CreateShell(Runtime runtime, AppServices services, ResourceStore? store = null)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(services);
-        store ??= OpenStore(runtime);
-        var shell = new ShellContext(services, store, runtime.Log);
-        CreateKeptObjects(runtime, shell);
-        return shell;
-    }
-
-    /// <summary>Made once, before the first scene: the shared state (its lock tables loaded) and the sound manager.</summary>
-    public static void CreateKeptObjects(Runtime runtime, ShellContext shell)
-    {
-        ArgumentNullException.ThrowIfNull(runtime);
-        ArgumentNullException.ThrowIfNull(shell);
-        Scene kept = runtime.DontDestroyScene;
-        kept.Create(nameof(GlobalVariables)).AddComponent(new GlobalVariables(shell.Preferences));
-        CreateSounds(kept, shell);
+        // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
+        runtime.Frame();
+        runtime.Frame();
     }
 
     public static void RegisterShellScenes(Runtime runtime, ShellContext shell)
@@ -61,41 +68,75 @@ public static class AppRoot
         runtime.SceneManager.Register(SceneNames.Selection, scene => SelectionLayout.Build(scene, shell));
     }
 
-    private static void StartPainting(Runtime runtime, AppServices services, AppStart start)
+    /// <summary>The painting screen, with the shell's menu manager, pop-ups and transition on its canvas.</summary>
+    public static void RegisterGameplay(Runtime runtime, PackagedContent content, ShellContext shell)
     {
-        GlobalVariables.gameMode = start.Mode;
-        _ = services;
-        _ = PaintingScreen.Build(runtime);
+        ArgumentNullException.ThrowIfNull(runtime);
+        GameplayAssets gameplay = GameplayAssets.Load(content, runtime.Log);
+        runtime.SceneManager.Register(GameplayNames.Scene, scene =>
+        {
+            GameplayLayout.Build(scene, gameplay);
+            GameplayShell.Attach(scene, shell);
+        });
     }
 
-    private static SoundManager CreateSounds(Scene kept, ShellContext shell)
+    /// <summary>The shared state (if not made yet) and the sound manager, made once before the first scene.</summary>
+    public static void CreateKeptObjects(Runtime runtime, ShellContext shell)
     {
-        GameObject holder = kept.Create(nameof(SoundManager));
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(shell);
+        if (runtime.FindFirst<GlobalVariables>() is null)
+        {
+            var globals = new GameObject(GlobalsObject);
+            runtime.DontDestroyOnLoad(globals);
+            globals.AddComponent(new GlobalVariables(shell.Preferences));
+        }
+
+        if (runtime.FindFirst<SoundManager>() is null)
+        {
+            CreateSounds(runtime.DontDestroyScene, shell);
+        }
+    }
+
+    private static void KeepAcrossLoads(Runtime runtime, AppServices services)
+    {
+        if (runtime.FindFirst<GlobalVariables>() is null)
+        {
+            var globals = new GameObject(GlobalsObject);
+            runtime.DontDestroyOnLoad(globals);
+            globals.AddComponent(new GlobalVariables(services.Preferences));
+        }
+
+        if (runtime.FindFirst<AdsManager>() is null)
+        {
+            var ads = new GameObject(AdsManager.ObjectName);
+            runtime.DontDestroyOnLoad(ads);
+            ads.AddComponent(new AdsManager(services.Ads));
+        }
+
+        if (!services.NoAds && runtime.FindFirst<banner>() is null)
+        {
+            var bar = new GameObject(BannerObject);
+            runtime.DontDestroyOnLoad(bar);
+            bar.AddComponent(new banner(services.Ads));
+        }
+    }
+
+    private static void CreateSounds(Scene kept, ShellContext shell)
+    {
+        GameObject holder = kept.Create(SoundsObject);
         AudioSource Source(string name, string file, bool loop, float volume)
         {
             GameObject child = kept.Create(name, holder.transform);
             return child.AddComponent(new AudioSource { clip = shell.Sound(file), loop = loop, volume = volume });
         }
 
-        var sounds = new SoundManager(shell.Preferences)
+        holder.AddComponent(new SoundManager(shell.Preferences)
         {
             buttonClick = Source("ButtonClick", "click.wav", false, 1),
             menuMusic = Source("MenuMusic", "menu-loop.wav", true, 0.6f),
             gameplayMusic = Source("GameplayMusic", "paint-loop.wav", true, 0.5f),
             takePhoto = Source("TakePhoto", "shutter.wav", false, 1),
-        };
-        return holder.AddComponent(sounds);
-    }
-
-    private static ResourceStore? OpenStore(Runtime runtime)
-    {
-        string? root = ResourceStore.FindRoot();
-        if (root is null)
-        {
-            runtime.Log.Warning("no packaged assets found: the screens are drawn plain and silent");
-            return null;
-        }
-
-        return new ResourceStore(root);
+        });
     }
 }

@@ -1,27 +1,29 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Meadow.App;
-using Meadow.App.Painting;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
+using Meadow.Platform.IO;
+using Meadow.Platform.Net;
+using Meadow.Platform.Prefs;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 using Raylib_cs;
-using Color32 = Meadow.Platform.Graphics.Color32;
-using RlColor = Raylib_cs.Color;
-using RlTexture = Raylib_cs.Texture2D;
+using Image = Raylib_cs.Image;
 
 namespace Meadow.Desktop;
 
 /// <summary>
 /// The window and its frame loop. One frame: read the window's input into the runtime, run the runtime's
-/// update, and list what the loaded scenes show. Only when that differs from the frame on screen (or the
-/// window was resized, uncovered or asked for a capture) is it drawn: end-of-frame routines then run while the
-/// finished picture is still in the back buffer, any capture that is due is taken, and the frame is shown.
-/// A frame that would look the same is not drawn; while input is held or arriving, or something asked for
-/// frames, the loop still runs sixty times a second, and otherwise it sleeps until the next input or the next
-/// scheduled routine, so an idle game costs next to nothing.
+/// update (which lays out the UI and lists what to draw). Only when that list differs from the frame on screen
+/// (or the window was resized, uncovered or asked for a capture) is it drawn: end-of-frame routines then run
+/// while the finished picture is still in the back buffer, any capture that is due is taken, and at the frame's
+/// sixtieth of a second the frame is shown. A frame that would look the same is not drawn; while input is held or
+/// arriving, or something asked for frames, the loop still runs sixty times a second, and otherwise it sleeps
+/// until the next input or the next scheduled routine, so an idle game costs next to nothing.
 /// </summary>
 internal sealed class GameHost
 {
@@ -36,14 +38,21 @@ internal sealed class GameHost
     private readonly TextWriter output;
     private readonly TextWriter errors;
     private readonly DevLog log = new();
-    private readonly SceneDrawList drawList = new();
     private readonly DrawnFrame onScreen = new();
     private readonly RaylibInput input = new();
+    private readonly RaylibDrawTarget target = new();
     private readonly Stopwatch frameTimer = new();
+    private readonly List<Scene> scenesShown = [];
     private TextureCache textures = null!;
+    private FontLibrary fonts = null!;
+    private UiRenderer renderer = null!;
+    private FrameStats? stats;
     private GlfwBridge? bridge;
     private int screenWidth;
     private int screenHeight;
+    private double nextShow;
+    private int texturesReported = -1;
+    private volatile bool stopAsked;
 
     public GameHost(HostOptions options, string dataPath, TextWriter output, TextWriter errors)
     {
@@ -59,13 +68,56 @@ internal sealed class GameHost
 
     public int Run()
     {
-        // The scene is made before the window opens, so that a game that cannot start (its packaged pictures
-        // all damaged) says so without a window flashing up.
+        // Asked to stop (a session ending, Ctrl+C): the window closes as if by its close button, so the preferences
+        // are saved and the frame stats written.
+        using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToStop);
+        using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToStop);
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
         runtime.Screen.width = DesignWidth;
         runtime.Screen.height = DesignHeight;
-        _ = options.Scene == SceneChoice.TestPattern ? TestPatternScene.Build(runtime) : PaintingScreen.Build(runtime).Scene;
 
+        // Glyph widths need no window: texts are laid out in the game's own font from the first frame.
+        string? assets = ResourceStore.FindRoot();
+        using (fonts = FontLibrary.Load(assets is null ? null : new ResourceStore(assets), log))
+        {
+            runtime.UI.TextMeasurer = fonts.Measurer;
+            if (options.Scene == SceneChoice.TestPattern)
+            {
+                TestPatternScene.Start(runtime);
+                return OpenWindow(runtime);
+            }
+
+            // Relative paths in the environment are read before the working directory moves.
+            FilePreferenceStore preferences = FilePreferenceStore.Open(Program.AppFolderName, options.DataDir, log);
+            using var http = new HttpGet(runtime.Scheduler, Settings.HttpOptions);
+            try
+            {
+                var services = new AppServices
+                {
+                    Preferences = preferences,
+                    Opener = new SystemOpener(log),
+                    Clipboard = new SystemClipboard(),
+                    Http = http,
+                    PicturesDir = options.PicturesDir,
+                    PromoUrl = Settings.ResolvePromoJsonUrl(options.PromoUrl),
+                    NoAds = options.NoAds,
+                };
+
+                // The game is made before the window opens, so that one that cannot start (its packaged pictures
+                // all damaged) says so without a window.
+                AppRoot.Start(runtime, services, new AppStart(options.Mode, options.Picture));
+                return OpenWindow(runtime);
+            }
+            finally
+            {
+                // A failed save is reported by the store itself.
+                _ = preferences.Save();
+            }
+        }
+    }
+
+    private int OpenWindow(Runtime runtime)
+    {
         // The window library writes some files of its own into the working directory (its F12 screenshot,
         // which the callbacks keep from it where they can be hooked): let that be the data folder, never the
         // folder the game was started from.
@@ -85,7 +137,9 @@ internal sealed class GameHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
-            Raylib.SetTargetFPS(60);
+
+            // Frames are paced here (see Show), so the window library neither waits nor spins.
+            Raylib.SetTargetFPS(0);
             bridge = GlfwBridge.TryOpen(out string why);
             if (bridge is null)
             {
@@ -100,18 +154,60 @@ internal sealed class GameHost
                 runtime.Scheduler.Posted += awake.Wake;
             }
 
+            // Audio: the sound backend (RaylibAudio) is made here, once the window is open, and handed to the game;
+            // it is updated once a frame in Loop and disposed in the finally below, before the window closes.
             PlaceWindow();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             log.Info($"data folder: {dataPath}");
             using (textures = new TextureCache(log))
+            using (stats = options.FrameStatsPath is null ? null : OpenStats(options.FrameStatsPath))
             {
-                return Loop(runtime);
+                fonts.AttachWindow(new RaylibGpuTextures(), Raylib.GetFontDefault());
+                runtime.UI.TextMeasurer = fonts.Measurer;
+                renderer = new UiRenderer(textures, fonts);
+                try
+                {
+                    return Loop(runtime);
+                }
+                finally
+                {
+                    // Font atlases live on the graphics card: gone before the window closes.
+                    fonts.Dispose();
+                }
             }
         }
         finally
         {
+            // Audio: the sound backend is disposed here.
             bridge?.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    private void AskToStop(PosixSignalContext context)
+    {
+        // Only a loop that can be woken from here stops by itself; without one the default ending stays.
+        GlfwBridge? awake = bridge;
+        if (awake is null)
+        {
+            return;
+        }
+
+        context.Cancel = true;
+        stopAsked = true;
+        awake.Wake();
+    }
+
+    private FrameStats? OpenStats(string path)
+    {
+        try
+        {
+            return FrameStats.Create(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"frame stats not written: {path} cannot be created ({e.Message})");
+            return null;
         }
     }
 
@@ -144,29 +240,43 @@ internal sealed class GameHost
         long frame = 0;
         long drawn = 0;
         bool captured = false;
-        bool reportedNoCamera = false;
-        while (!Raylib.WindowShouldClose())
+        bool releaseDue = false;
+        double lastStart = -1;
+        nextShow = 0;
+        while (!Raylib.WindowShouldClose() && !stopAsked)
         {
             frame++;
             frameTimer.Restart();
+            double start = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
             bool resized = UpdateScreen(runtime);
             runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
             runtime.Update();
 
-            if (!drawList.Build(runtime) && !reportedNoCamera)
+            // Audio: the sound backend's update (streams refilled) goes here, every frame, drawn or not.
+
+            // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
+            // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
+            if (releaseDue)
             {
-                reportedNoCamera = true;
-                log.Warning("no main camera in the loaded scenes: nothing is drawn");
+                releaseDue = false;
+                long before = Stopwatch.GetTimestamp();
+                textures.ReleaseUnreachable(drawn);
+                ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             }
 
+            releaseDue = ScenesChanged(runtime.LoadedScenes);
+            UIDrawList list = runtime.UI.DrawList;
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
-            if (drawn == 0 || resized || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(drawList))
+            bool sharperText = fonts.Poll();
+            bool draw = drawn == 0 || resized || sharperText || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
+            double updateMs = frameTimer.Elapsed.TotalMilliseconds;
+            double drawMs = 0;
+            if (draw)
             {
                 drawn++;
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(ToRaylib(drawList.Background.ToColor32Rounded()));
-                Draw(drawn);
+                renderer.Draw(list, runtime.Screen.width, runtime.Screen.height, drawn, target);
                 Rlgl.DrawRenderBatchActive();
                 runtime.EndFrame();
                 if (captureNow)
@@ -181,9 +291,9 @@ internal sealed class GameHost
                     Capture(Path.Combine(dataPath, "Screenshots", name));
                 }
 
-                // Shows the frame, waits out the rest of its sixtieth of a second and polls the window's events.
-                Raylib.EndDrawing();
-                onScreen.Remember(drawList);
+                drawMs = frameTimer.Elapsed.TotalMilliseconds - updateMs;
+                drawMs += Show();
+                onScreen.Remember(list);
                 if (drawn == 1)
                 {
                     Announce($"window ready: {runtime.Screen.width}x{runtime.Screen.height}");
@@ -192,15 +302,22 @@ internal sealed class GameHost
                 if (drawn % SweepEveryFrames == 0)
                 {
                     textures.Sweep(drawn);
+                    ReportTextures();
                 }
             }
             else
             {
                 runtime.EndFrame();
-                Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured));
+                Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured) || fonts.Building);
                 textures.Sweep(drawn);
             }
 
+            if (stats is not null)
+            {
+                stats.Add(frame, updateMs, drawMs, lastStart < 0 ? 0 : (start - lastStart) * 1000, draw);
+            }
+
+            lastStart = start;
             if (options.ExitAfter > 0 && frame >= options.ExitAfter)
             {
                 break;
@@ -209,6 +326,60 @@ internal sealed class GameHost
 
         Announce($"closing after {frame} frames, {drawn} of them drawn");
         return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Shows the drawn frame at its sixtieth of a second (not sooner: the swap itself does not wait) and polls the
+    /// window's events; returns the milliseconds spent in the swap and the poll, not in the wait.
+    /// </summary>
+    private double Show()
+    {
+        double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+        if (now < nextShow)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(nextShow - now));
+        }
+
+        long before = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long after = Stopwatch.GetTimestamp();
+        double shown = after / (double)Stopwatch.Frequency;
+
+        // The next frame is due a sixtieth after this one was due; after a late one, as soon as it is ready,
+        // so a slow frame costs one frame and no debt builds up.
+        nextShow = Math.Max(nextShow + FrameSeconds, shown);
+
+        return (after - before) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    private bool ScenesChanged(IReadOnlyList<Scene> loaded)
+    {
+        bool same = loaded.Count == scenesShown.Count;
+        for (int i = 0; same && i < loaded.Count; i++)
+        {
+            same = ReferenceEquals(loaded[i], scenesShown[i]);
+        }
+
+        if (same)
+        {
+            return false;
+        }
+
+        scenesShown.Clear();
+        scenesShown.AddRange(loaded);
+        return true;
+    }
+
+    /// <summary>The count of textures on the graphics card, in the verbose log: after each scene change and whenever it moves.</summary>
+    private void ReportTextures(bool always = false, double releaseMs = -1)
+    {
+        int count = textures.Count + fonts.AtlasCount;
+        if (always || count != texturesReported)
+        {
+            texturesReported = count;
+            string took = releaseMs < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" (the scene change's release took {releaseMs:F1} ms)");
+            log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes{took}");
+        }
     }
 
     /// <summary>
@@ -264,33 +435,6 @@ internal sealed class GameHost
         return changed;
     }
 
-    private void Draw(long frame)
-    {
-        foreach (DrawCommand cmd in drawList.Commands)
-        {
-            var dest = new Rectangle(cmd.Centre.X, cmd.Centre.Y, cmd.Size.X, cmd.Size.Y);
-            Vector2 pivot = cmd.Size / 2;
-            RlColor tint = ToRaylib(cmd.Tint);
-            if (cmd.Texture is null)
-            {
-                Raylib.DrawRectanglePro(dest, pivot, cmd.RotationDegrees, tint);
-                continue;
-            }
-
-            if (!textures.TryGet(cmd.Texture, frame, out RlTexture gpu))
-            {
-                continue;
-            }
-
-            // Rows are uploaded bottom row first, so the upright picture is the vertically flipped source.
-            float w = cmd.Texture.width;
-            float h = cmd.Texture.height;
-            float srcHeight = cmd.Uv.height * h;
-            var source = new Rectangle(cmd.Uv.x * w, cmd.Uv.y * h, cmd.Uv.width * w, cmd.Mirrored ? srcHeight : -srcHeight);
-            Raylib.DrawTexturePro(gpu, source, dest, pivot, cmd.RotationDegrees, tint);
-        }
-    }
-
     private void Capture(string path)
     {
         string full = Path.GetFullPath(path);
@@ -331,5 +475,4 @@ internal sealed class GameHost
         }
     }
 
-    private static RlColor ToRaylib(Color32 c) => new(c.r, c.g, c.b, c.a);
 }

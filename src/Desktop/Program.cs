@@ -32,6 +32,16 @@ public static class Program
             return ExitCodes.Ok;
         }
 
+        try
+        {
+            options = options.WithFullPaths();
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine($"MeadowColours: a path on the command line cannot be used: {e.Message}");
+            return ExitCodes.Usage;
+        }
+
         string dataPath;
         try
         {
@@ -79,12 +89,6 @@ public static class Program
 
     private static int Run(HostOptions options, string dataPath)
     {
-        // Paths from the command line are taken as the user meant them, before the working directory moves.
-        if (options.CapturePath is not null)
-        {
-            options = options with { CapturePath = Path.GetFullPath(options.CapturePath) };
-        }
-
         try
         {
             return new GameHost(options, dataPath, Console.Out, Console.Error).Run();

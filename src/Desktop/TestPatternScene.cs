@@ -4,6 +4,7 @@ using Meadow.Platform.Input;
 using Meadow.Platform.Rendering;
 using Meadow.Platform.Scene;
 using Meadow.Platform.UI;
+using Meadow.Platform.UI.Widgets;
 
 namespace Meadow.Desktop;
 
@@ -24,10 +25,41 @@ namespace Meadow.Desktop;
 /// notch away from the user blue and towards the user red.</item>
 /// <item>"Marker": an orange square of 30 x 30 centred 25 pixels in from the top-right corner.</item>
 /// </list>
+/// Over it, along the bottom, a canvas "UI" made for 1280 x 800 (scaled with the window's width), each piece
+/// placed by its bottom-left corner in canvas units:
+/// <list type="bullet">
+/// <item>"Icon" at (20, 20), 80 x 80: the right half of a 64 x 32 atlas whose left half is red; blue below,
+/// yellow above.</item>
+/// <item>"Panel" at (130, 20), 240 x 120: a 24 x 24 sprite sliced with 8-pixel borders, navy border and
+/// light blue middle, so its border stays 8 units wide.</item>
+/// <item>"Label" at (400, 20), 360 x 80 on a dark grey box: "Meadow Aa" in white <see cref="FontLibrary.Regular"/>
+/// at 48, left-aligned and centred vertically; "Bold" at (400, 110), 360 x 60: "Bold € Ünï" in
+/// <see cref="FontLibrary.SemiBold"/> at 32.</item>
+/// <item>"Scroll" at (800, 20), 200 x 120: a clipped vertical scroll view (clamped, no inertia) over a
+/// 360-tall content of three 120-tall stripes, from the bottom amber, sky blue and pink; it opens on the amber
+/// one, and dragging down shows the ones above.</item>
+/// <item>"Button" at (1040, 20), 200 x 120: violet, each click turns it teal and back.</item>
+/// </list>
+/// Key N loads the whole pattern again, new textures and all (for counting the GPU's textures).
 /// Background: (0.1, 0.3, 0.2).
 /// </summary>
 internal static class TestPatternScene
 {
+    public const string Name = "TestPattern";
+    public const string LabelText = "Meadow Aa";
+    public const float LabelSize = 48;
+    public static readonly Vector2 LabelAt = new(400, 20);
+    public static readonly Color32 Navy = new(0, 0, 128, 255);
+    public static readonly Color32 LightBlue = new(200, 230, 255, 255);
+    public static readonly Color32 Amber = new(255, 200, 0, 255);
+    public static readonly Color32 Sky = new(0, 200, 255, 255);
+    public static readonly Color32 Pink = new(255, 0, 128, 255);
+    public static readonly Color32 Yellow = new(255, 255, 0, 255);
+    public static readonly Color32 Blue = new(0, 0, 255, 255);
+    public static readonly Color32 DarkGrey = new(40, 40, 40, 255);
+    public static readonly Color32 Violet = new(150, 0, 200, 255);
+    public static readonly Color32 Teal = new(0, 150, 130, 255);
+
     public static readonly Color32 White = new(255, 255, 255, 255);
     public static readonly Color32 Lavender = new(120, 120, 255, 255);
     public static readonly Color32 Grey = new(128, 128, 128, 255);
@@ -35,15 +67,21 @@ internal static class TestPatternScene
     public static readonly Color32 Cyan = new(0, 255, 255, 255);
     public static readonly Color Background = new(0.1f, 0.3f, 0.2f, 1);
 
-    public static Scene Build(Runtime runtime)
+    /// <summary>Registers the pattern with the scene manager and asks for it: it is there after the next update.</summary>
+    public static void Start(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        var scene = new Scene("TestPattern");
+        runtime.SceneManager.Register(Name, Fill);
+        runtime.SceneManager.LoadScene(Name);
+    }
 
+    private static void Fill(Scene scene)
+    {
         GameObject cam = scene.Create("Main Camera");
         cam.tag = "MainCamera";
         cam.AddComponent(new Camera { backgroundColor = Background });
         cam.AddComponent(new FollowScreen());
+        cam.AddComponent(new Reloader());
 
         GameObject quadHolder = scene.Create("Quad");
         quadHolder.transform.localPosition = new Vector3(300, 400, 0);
@@ -81,10 +119,112 @@ internal static class TestPatternScene
         Image(scene, "Pad", null, new Vector2(1050, 400), new Vector2(200, 400), pad, Color.White).AddComponent(new PadPainter());
 
         Image(scene, "Marker", null, Vector2.Zero, new Vector2(30, 30), null, new Color(1, 0.5f, 0, 1)).AddComponent(new StickToTopRight());
-
-        runtime.LoadSingle(scene);
-        return scene;
+        AddCanvas(scene);
     }
+
+    private static void AddCanvas(Scene scene)
+    {
+        GameObject root = scene.Create("UI");
+        root.AddComponent(new UICanvas { referenceResolution = new Vector2(1280, 800), matchWidthOrHeight = 0 });
+
+        var atlas = new Texture2D(64, 32, "icon atlas");
+        for (int y = 0; y < 32; y++)
+        {
+            for (int x = 0; x < 64; x++)
+            {
+                Fill(atlas, x, y, x < 32 ? new Color32(255, 0, 0, 255) : y < 16 ? Blue : Yellow);
+            }
+        }
+
+        atlas.Apply();
+        Piece(scene, root.transform, "Icon", new Vector2(20, 20), new Vector2(80, 80))
+            .AddComponent(new Image { sprite = new Sprite(atlas, new Rect(0, 0, 32, 32), new Rect(32, 0, 32, 32), "icon") });
+
+        var panel = new Texture2D(24, 24, "panel");
+        for (int y = 0; y < 24; y++)
+        {
+            for (int x = 0; x < 24; x++)
+            {
+                bool border = x < 8 || x >= 16 || y < 8 || y >= 16;
+                Fill(panel, x, y, border ? Navy : LightBlue);
+            }
+        }
+
+        panel.Apply();
+        Piece(scene, root.transform, "Panel", new Vector2(130, 20), new Vector2(240, 120)).AddComponent(new Image
+        {
+            sprite = new Sprite(panel, new Rect(0, 0, 24, 24), "panel") { border = new Vector4(8, 8, 8, 8) },
+            type = ImageType.Sliced,
+        });
+
+        GameObject label = Piece(scene, root.transform, "Label", LabelAt, new Vector2(360, 80));
+        label.AddComponent(new Image { color = ToColor(DarkGrey), raycastTarget = false });
+        Piece(scene, label.transform, "Text", Vector2.Zero, new Vector2(360, 80)).AddComponent(new Text
+        {
+            text = LabelText,
+            font = FontLibrary.Regular,
+            fontSize = LabelSize,
+            color = Color.White,
+            alignment = TextAnchor.MiddleLeft,
+            horizontalOverflow = HorizontalWrapMode.Overflow,
+            raycastTarget = false,
+        });
+        Piece(scene, root.transform, "Bold", new Vector2(400, 110), new Vector2(360, 60)).AddComponent(new Text
+        {
+            text = "Bold € Ünï",
+            font = FontLibrary.SemiBold,
+            fontSize = 32,
+            color = Color.White,
+            alignment = TextAnchor.MiddleLeft,
+            horizontalOverflow = HorizontalWrapMode.Overflow,
+            raycastTarget = false,
+        });
+
+        GameObject view = Piece(scene, root.transform, "Scroll", new Vector2(800, 20), new Vector2(200, 120));
+        view.AddComponent(new RectMask2D());
+        view.AddComponent(new Image { color = new Color(0, 0, 0, 0) });
+        GameObject content = Piece(scene, view.transform, "Content", Vector2.Zero, new Vector2(200, 360));
+        Color32[] stripes = [Amber, Sky, Pink];
+        for (int i = 0; i < stripes.Length; i++)
+        {
+            Piece(scene, content.transform, "Stripe" + i, new Vector2(0, i * 120), new Vector2(200, 120)).AddComponent(new Image { color = ToColor(stripes[i]) });
+        }
+
+        Image face = Piece(scene, root.transform, "Button", new Vector2(1040, 20), new Vector2(200, 120)).AddComponent(new Image { color = ToColor(Violet) });
+        var button = face.gameObject.AddComponent(new Button { transition = Transition.None });
+        int clicks = 0;
+        button.onClick.AddListener(() =>
+        {
+            clicks++;
+            face.color = ToColor(clicks % 2 == 0 ? Violet : Teal);
+        });
+
+        view.AddComponent(new ScrollRect
+        {
+            content = content.GetComponent<RectTransform>(),
+            viewport = view.GetComponent<RectTransform>(),
+            horizontal = false,
+            movementType = MovementType.Clamped,
+            inertia = false,
+        });
+    }
+
+    /// <summary>A rectangle placed by its bottom-left corner inside its parent's bottom-left corner.</summary>
+    private static GameObject Piece(Scene scene, Transform parent, string name, Vector2 at, Vector2 size)
+    {
+        GameObject go = scene.Create(name, parent);
+        go.AddComponent(new RectTransform
+        {
+            anchorMin = Vector2.Zero,
+            anchorMax = Vector2.Zero,
+            pivot = Vector2.Zero,
+            sizeDelta = size,
+            anchoredPosition = at,
+        });
+        return go;
+    }
+
+    private static Color ToColor(Color32 c) => new(c.r / 255f, c.g / 255f, c.b / 255f, c.a / 255f);
 
     private static GameObject Image(Scene scene, string name, Transform? parent, Vector2 position, Vector2 size, Texture2D? texture, Color color)
     {
@@ -141,6 +281,17 @@ internal static class TestPatternScene
         d[p + 1] = c.g;
         d[p + 2] = c.b;
         d[p + 3] = c.a;
+    }
+
+    private sealed class Reloader : Behaviour
+    {
+        protected override void Update()
+        {
+            if (runtime is not null && runtime.Input.GetKeyDown(Key.N))
+            {
+                runtime.SceneManager.LoadScene(Name);
+            }
+        }
     }
 
     /// <summary>Keeps one world unit per pixel with the origin at the window's bottom-left, whatever its size.</summary>

@@ -16,6 +16,9 @@ internal interface IGpuTextures
 
     void Update(RlTexture gpu, byte[] data);
 
+    /// <summary>Makes the smaller levels of <paramref name="gpu"/> from its full-size picture; returns the texture with its level count.</summary>
+    RlTexture GenerateMipmaps(RlTexture gpu);
+
     void SetFilter(RlTexture gpu, TextureFilter filter);
 
     void SetWrap(RlTexture gpu, TextureWrap wrap);
@@ -36,6 +39,12 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 
     public void Update(RlTexture gpu, byte[] data) => Raylib.UpdateTexture(gpu, data);
 
+    public RlTexture GenerateMipmaps(RlTexture gpu)
+    {
+        Raylib.GenTextureMipmaps(ref gpu);
+        return gpu;
+    }
+
     public void SetFilter(RlTexture gpu, TextureFilter filter) => Raylib.SetTextureFilter(gpu, filter);
 
     public void SetWrap(RlTexture gpu, TextureWrap wrap) => Raylib.SetTextureWrap(gpu, wrap);
@@ -46,7 +55,10 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 /// <summary>
 /// The GPU copies of the scene's textures. A texture is uploaded when first drawn and again whenever its
 /// <see cref="Texture2D.version"/> moves on, at most once a frame; the upload is the raw buffer as it is
-/// (rows bottom to top), and the drawing code flips the source rectangle instead. The cache holds the textures
+/// (rows bottom to top), and the drawing code flips the source rectangle instead. A copy is filtered as its
+/// texture's <see cref="Texture2D.filterMode"/> says, except that one drawn as a sprite (screen art, icons,
+/// stickers, shown at every size the layout gives them) gets smaller levels and trilinear filtering, so it is
+/// smooth enlarged and free of shimmer shrunk. The cache holds the textures
 /// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more), or
 /// once it has been off screen for <see cref="EvictAfterFrames"/> drawn frames or <see cref="EvictAfterSeconds"/>
 /// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests. Must be
@@ -67,8 +79,9 @@ internal sealed class TextureCache : IDisposable
         public long LastUploadFrame = -1;
         public long LastSeenFrame;
         public double LastSeenTime;
-        public FilterMode Filter;
+        public TextureFilter Filter;
         public TextureWrapMode Wrap;
+        public bool Smooth;
     }
 
     private readonly ConditionalWeakTable<Texture2D, Entry> byTexture = [];
@@ -99,8 +112,11 @@ internal sealed class TextureCache : IDisposable
         return !byTexture.TryGetValue(texture, out Entry? entry) || entry.UploadedVersion != texture.version;
     }
 
-    /// <summary>The GPU copy of <paramref name="texture"/>, brought up to date for this frame.</summary>
-    public bool TryGet(Texture2D texture, long frame, out RlTexture copy)
+    /// <summary>
+    /// The GPU copy of <paramref name="texture"/>, brought up to date for this frame; <paramref name="sprite"/> when
+    /// it is drawn as a sprite (from then on it keeps the sprite filtering).
+    /// </summary>
+    public bool TryGet(Texture2D texture, long frame, out RlTexture copy, bool sprite = false)
     {
         ArgumentNullException.ThrowIfNull(texture);
         ObjectDisposedException.ThrowIf(disposed, this);
@@ -118,7 +134,7 @@ internal sealed class TextureCache : IDisposable
 
         if (entry is null)
         {
-            entry = Create(texture, frame);
+            entry = Create(texture, frame, sprite);
             if (entry is null)
             {
                 return false;
@@ -134,10 +150,17 @@ internal sealed class TextureCache : IDisposable
 
         entry.LastSeenFrame = frame;
         entry.LastSeenTime = clock.Now;
-        if (entry.Filter != texture.filterMode)
+        if (sprite && !entry.Smooth)
         {
-            entry.Filter = texture.filterMode;
-            gpu.SetFilter(entry.Gpu, ToRaylib(entry.Filter));
+            entry.Smooth = true;
+            entry.Gpu = gpu.GenerateMipmaps(entry.Gpu);
+        }
+
+        TextureFilter filter = FilterFor(texture, entry);
+        if (entry.Filter != filter)
+        {
+            entry.Filter = filter;
+            gpu.SetFilter(entry.Gpu, filter);
         }
 
         if (entry.Wrap != texture.wrapMode)
@@ -148,6 +171,16 @@ internal sealed class TextureCache : IDisposable
 
         copy = entry.Gpu;
         return true;
+    }
+
+    /// <summary>
+    /// After a scene has gone: collects the garbage, so the textures only that scene held are known to be gone, and
+    /// releases their copies (and those off screen for a while) at once.
+    /// </summary>
+    public void ReleaseUnreachable(long frame)
+    {
+        GC.Collect();
+        Sweep(frame);
     }
 
     /// <summary>
@@ -197,6 +230,9 @@ internal sealed class TextureCache : IDisposable
         _ => TextureFilter.Point,
     };
 
+    private static TextureFilter FilterFor(Texture2D texture, Entry entry) =>
+        entry.Smooth && entry.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear : entry.Smooth ? TextureFilter.Bilinear : ToRaylib(texture.filterMode);
+
     private static TextureWrap ToRaylib(TextureWrapMode mode) => mode == TextureWrapMode.Clamp ? TextureWrap.Clamp : TextureWrap.Repeat;
 
     private void Release(Entry entry)
@@ -209,7 +245,7 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private Entry? Create(Texture2D texture, long frame)
+    private Entry? Create(Texture2D texture, long frame, bool sprite)
     {
         byte[] data = texture.GetRawTextureData();
         if (!HasWholeBuffer(texture, data))
@@ -234,11 +270,17 @@ internal sealed class TextureCache : IDisposable
             LastUploadFrame = frame,
             LastSeenFrame = frame,
             LastSeenTime = clock.Now,
-            Filter = texture.filterMode,
             Wrap = texture.wrapMode,
+            Smooth = sprite,
         };
-        gpu.SetFilter(copy, ToRaylib(entry.Filter));
-        gpu.SetWrap(copy, ToRaylib(entry.Wrap));
+        if (sprite)
+        {
+            entry.Gpu = gpu.GenerateMipmaps(copy);
+        }
+
+        entry.Filter = FilterFor(texture, entry);
+        gpu.SetFilter(entry.Gpu, entry.Filter);
+        gpu.SetWrap(entry.Gpu, ToRaylib(entry.Wrap));
         return entry;
     }
 
@@ -252,6 +294,11 @@ internal sealed class TextureCache : IDisposable
 
         // The window library reads width x height x 4 bytes without checking: never hand it less.
         gpu.Update(entry.Gpu, data);
+        if (entry.Smooth)
+        {
+            entry.Gpu = gpu.GenerateMipmaps(entry.Gpu);
+        }
+
         entry.UploadedVersion = texture.version;
         entry.LastUploadFrame = frame;
         Uploads++;

@@ -1,4 +1,4 @@
-using Meadow.App.Painting;
+using Meadow.App.Screens.Painting;
 using Meadow.ContentGen;
 using Meadow.Platform.Audio;
 using Meadow.Platform.Graphics;

@@ -1,10 +1,15 @@
+using Meadow.App;
 using Meadow.App.Content;
-using Meadow.App.Painting;
+using Meadow.App.Layouts;
+using Meadow.App.Screens.Painting;
+using Meadow.App.Shell;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
+using Meadow.Platform.Prefs;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI.Widgets;
 
 namespace Meadow.Content.Tests;
 
@@ -170,7 +175,7 @@ public sealed class DamagedContentTests : IDisposable
     }
 
     [Fact]
-    public void The_painting_screen_opens_on_the_first_good_picture_and_pages_past_damaged_ones()
+    public void The_painting_screen_opens_on_the_first_good_picture_and_goes_on_without_the_damaged_files()
     {
         Damage("pictures/0/00.png", "truncated");
         Damage("pictures/0/02.png", "garbage");
@@ -178,24 +183,34 @@ public sealed class DamagedContentTests : IDisposable
         Damage(ContentPaths.Palettes, "truncated");
         var runtime = new Runtime(new ManualClock(), log, Path.Combine(root, "data"));
 
-        PaintingScreen.Built screen = PaintingScreen.Build(runtime, store: new ResourceStore(root));
-        Assert.Equal(1, screen.Controls.pictureIndex);
-        Assert.Empty(screen.Palettes);
-        Assert.Empty(screen.Controls.brushSets[7]);
-        byte[] firstMask = (byte[])screen.Engine.maskPixels!.Clone();
+        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala, "0/0"), new ResourceStore(root));
+        runtime.Frame();
+        runtime.Frame();
+        Texture2D second = new ResourceStore(root).LoadTexture("pictures/0/01.png");
+        Assert.Equal(second.GetRawTextureData(), GlobalVariables.selectedTexture!.GetRawTextureData());
+        Tintmill.Tintmill engine = runtime.Find(GameplayNames.PaintPanel)!.GetComponent<Tintmill.Tintmill>()!;
+        Assert.NotNull(engine.maskPixels);
 
-        // Paging either way finds only the same good page, and nothing is reported twice.
-        for (int i = 0; i < 4; i++)
-        {
-            screen.Controls.NextPicture(i % 2 == 0 ? 1 : -1);
-            Assert.Equal(1, screen.Controls.pictureIndex);
-            Assert.Equal(firstMask, screen.Engine.maskPixels);
-        }
+        // Every palette still has its ten shades, and the damaged brush set's button is there and harmless.
+        SubMenusController menus = runtime.Find(GameplayNames.SubMenus)!.GetComponent<SubMenusController>()!;
+        Assert.Equal(12, menus.palettes.Length);
+        Assert.All(menus.palettes, p => Assert.Equal(10, p.color.Length));
+        Assert.Empty(runtime.Find(GameplayNames.PaintSetUpManager)!.GetComponent<PaintSetUp>()!.bmps[7]);
+        runtime.Find(GameplayNames.BrushTool)!.GetComponent<Button>()!.Press();
+        runtime.Find(GameplayNames.Brushes + "/" + GameplayNames.BrushSet(7))!.GetComponent<Button>()!.Press();
+        runtime.Frame();
 
-        foreach (string rel in new[] { "pictures/0/00.png", "pictures/0/02.png", "brushes/07.png", ContentPaths.Palettes })
+        // Opening the screen again reports nothing a second time.
+        runtime.SceneManager.LoadScene(GameplayNames.Scene);
+        runtime.Frame();
+        runtime.Frame();
+        foreach (string rel in new[] { "pictures/0/00.png", "brushes/07.png", ContentPaths.Palettes })
         {
             AssertOneWarningNaming(rel);
         }
+
+        // A picture the screen did not open is not read at all.
+        Assert.DoesNotContain(Warnings(), w => w.Contains(Full("pictures/0/02.png"), StringComparison.Ordinal));
 
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
@@ -209,6 +224,7 @@ public sealed class DamagedContentTests : IDisposable
         }
 
         var runtime = new Runtime(new ManualClock(), log, Path.Combine(root, "data"));
-        Assert.Throws<PackagedContentException>(() => PaintingScreen.Build(runtime, store: new ResourceStore(root)));
+        Assert.Throws<PackagedContentException>(() =>
+            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), new ResourceStore(root)));
     }
 }

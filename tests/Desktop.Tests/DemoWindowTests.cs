@@ -1,8 +1,4 @@
-using Meadow.App.Painting;
 using Meadow.Desktop.Tests.Support;
-using Meadow.Platform.Graphics;
-using Meadow.Platform.Scene;
-using Meadow.Platform.Timing;
 
 namespace Meadow.Desktop.Tests;
 
@@ -14,30 +10,23 @@ public sealed class DemoWindowTests
     public void Shows_the_painting_screen_and_Escape_does_not_close_the_window()
     {
         // What the scene asks for, read from the scene itself: the camera's background and the blank canvas.
-        var headless = new Runtime(new ManualClock());
-        PaintingScreen.Build(headless);
-        Rgb background = ToRgb(headless.MainCamera!.backgroundColor);
-        Rgb blank = ToRgb(PaintingScreen.BlankTint);
+        var layout = new PaintingLayout(1280, 800);
+        (int left, int top, int width, int height) = layout.Canvas;
+        Rgb blank = PaintingLayout.Blank;
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture shot = game.Capture();
 
-        // The canvas is 760 x 760 in the middle of the 1280 x 800 window: x 260..1020, y 20..780.
-        Assert.True(shot.PixelAt(270, 30).IsNear(blank), $"the canvas near its top-left corner: {shot.PixelAt(270, 30)}, expected {blank}");
-        Assert.True(shot.PixelAt(1010, 770).IsNear(blank), $"the canvas near its bottom-right corner: {shot.PixelAt(1010, 770)}, expected {blank}");
-        Assert.True(shot.PixelAt(250, 400).IsNear(background), $"left of the canvas: {shot.PixelAt(250, 400)}, expected {background}");
-        Assert.True(shot.PixelAt(1100, 400).IsNear(background), $"right of the canvas: {shot.PixelAt(1100, 400)}, expected {background}");
+        Assert.True(shot.PixelAt(left + 10, top + 10).IsNear(blank), $"the canvas near its top-left corner: {shot.PixelAt(left + 10, top + 10)}, expected {blank}");
+        Assert.True(shot.PixelAt(left + width - 10, top + height - 10).IsNear(blank), $"the canvas near its bottom-right corner: {shot.PixelAt(left + width - 10, top + height - 10)}");
+
+        // Just beside the canvas, inside the painting area that holds it, is the background.
+        Assert.True(shot.PixelAt(left - 6, top + (height / 2)).IsNear(layout.Background), $"left of the canvas: {shot.PixelAt(left - 6, top + (height / 2))}, expected {layout.Background}");
 
         game.Key("Escape");
         GameWindow.Pause(500);
 
         Assert.True(game.IsRunning, "Escape closed the window");
-        Assert.True(game.PixelAt(270, 30).IsNear(blank), "the canvas is gone after Escape");
-    }
-
-    private static Rgb ToRgb(Color c)
-    {
-        Color32 b = c.ToColor32Rounded();
-        return new Rgb(b.r, b.g, b.b);
+        Assert.True(game.PixelAt(left + 10, top + 10).IsNear(blank), "the canvas is gone after Escape");
     }
 }

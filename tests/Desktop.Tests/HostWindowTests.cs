@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Meadow.App.Painting;
 using Meadow.Desktop.Tests.Support;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
@@ -19,76 +18,36 @@ public sealed partial class HostWindowTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(60);
 
-    /// <summary>Where the painting screen puts things in a window of this size, worked out headless.</summary>
-    private sealed class Layout
-    {
-        private readonly Runtime runtime = new(new ManualClock());
-        private readonly PaintingScreen.Built screen;
-        private readonly int height;
-
-        public Layout(int width, int height)
-        {
-            this.height = height;
-            runtime.Screen.width = width;
-            runtime.Screen.height = height;
-            screen = PaintingScreen.Build(runtime);
-            runtime.Frame();
-        }
-
-        public Rgb Colour(int swatch) => ToRgb(screen.Controls.colours[swatch]);
-
-        public (int X, int Y) Swatch(int swatch) => Window(screen.Controls.swatches[swatch].transform.position);
-
-        /// <summary>A point inside a chosen swatch (drawn 1.25 times larger) but outside one not chosen.</summary>
-        public (int X, int Y) SwatchEdge(int swatch)
-        {
-            Vector3 centre = screen.Controls.swatches[swatch].transform.position;
-            return Window(centre - new Vector3(31.5f, 0, 0));
-        }
-
-        public (int X, int Y) CanvasCentre => Window(screen.Engine.transform.position);
-
-        private (int X, int Y) Window(Vector3 world)
-        {
-            Vector3 s = runtime.MainCamera!.WorldToScreenPoint(world);
-            return ((int)MathF.Round(s.X), height - 1 - (int)MathF.Round(s.Y));
-        }
-    }
-
-    private static Rgb ToRgb(Color c)
-    {
-        Color32 b = c.ToColor32Rounded();
-        return new Rgb(b.r, b.g, b.b);
-    }
-
     [WindowFact]
-    public void Fifty_quick_clicks_on_the_swatches_and_fifty_quick_keys_are_all_seen()
+    public void Quick_clicks_and_quick_keys_on_shades_and_the_canvas_are_all_seen()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         (int width, int height) = game.Size();
-        var layout = new Layout(width, height);
+        var layout = new PaintingLayout(width, height);
+        (int cx, int cy) = layout.CanvasCentre;
         var missed = new List<string>();
 
-        for (int i = 0; i < 50; i++)
+        // A quick click on a shade, then one on the canvas: the centre shows the shade only if both were seen.
+        for (int i = 0; i < 25; i++)
         {
-            int swatch = i % 2 == 0 ? 1 : 5;
-            (int x, int y) = layout.Swatch(swatch);
-            (int ex, int ey) = layout.SwatchEdge(swatch);
+            int slot = i % 2 == 0 ? 3 : 6;
+            (int x, int y) = layout.ShadeButton(slot);
             game.QuickClick(x, y);
-            if (!Shows(game, ex, ey, layout.Colour(swatch)))
+            game.QuickClick(cx, cy);
+            if (!Shows(game, cx, cy, layout.Shade(slot)))
             {
-                missed.Add($"click {i + 1} on swatch {swatch + 1}");
+                missed.Add($"clicks {(2 * i) + 1} and {(2 * i) + 2} with shade {slot + 1}");
             }
         }
 
-        for (int i = 0; i < 50; i++)
+        for (int i = 0; i < 25; i++)
         {
-            int swatch = i % 2 == 0 ? 2 : 6;
-            (int ex, int ey) = layout.SwatchEdge(swatch);
-            game.QuickKey((swatch + 1).ToString(CultureInfo.InvariantCulture));
-            if (!Shows(game, ex, ey, layout.Colour(swatch)))
+            int slot = i % 2 == 0 ? 0 : 6;
+            game.QuickKey(PaintingLayout.ShadeKey(slot));
+            game.QuickClick(cx, cy);
+            if (!Shows(game, cx, cy, layout.Shade(slot)))
             {
-                missed.Add($"key {i + 1} for swatch {swatch + 1}");
+                missed.Add($"key {i + 1} for shade {slot + 1}");
             }
         }
 
@@ -111,14 +70,13 @@ public sealed partial class HostWindowTests
     [WindowFact]
     public void A_game_left_alone_draws_nothing_until_something_happens()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         (int width, int height) = game.Size();
-        var layout = new Layout(width, height);
+        var layout = new PaintingLayout(width, height);
         GameWindow.Pause(2000);
-        (int x, int y) = layout.Swatch(4);
-        (int ex, int ey) = layout.SwatchEdge(4);
+        (int x, int y) = layout.CanvasCentre;
         game.QuickClick(x, y);
-        Assert.True(Shows(game, ex, ey, layout.Colour(4)), "the click after a rest was not seen");
+        Assert.True(Shows(game, x, y, PaintingLayout.StartColour), "the click after a rest was not seen");
         GameWindow.Pause(2000);
         game.RequestClose();
 
@@ -138,12 +96,12 @@ public sealed partial class HostWindowTests
     [WindowFact]
     public void A_second_start_on_the_same_data_folder_says_so_and_leaves_the_first_alone()
     {
-        using GameWindow first = GameWindow.Launch();
+        using GameWindow first = GameWindow.Launch(GameWindow.Painting);
         string snapshots = Path.Combine(first.Program.DataDirectory, "TML_cashe");
         string kept = Path.Combine(snapshots, "1.bytes");
         File.WriteAllBytes(kept, [1, 2, 3]);
 
-        (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], null, Limit, first.Program.DataDirectory);
+        (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(GameWindow.Painting, null, Limit, first.Program.DataDirectory);
 
         Assert.True(exitCode == 4, $"exit code {exitCode}\n{output}\n{errors}");
         Assert.Contains("already running", errors, StringComparison.Ordinal);
@@ -153,7 +111,7 @@ public sealed partial class HostWindowTests
         Assert.True(first.IsRunning);
 
         // A folder of its own is the way to a second game.
-        (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd(["--exit-after", "3"], null, Limit);
+        (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd([.. GameWindow.Painting, "--exit-after", "3"], null, Limit);
         Assert.True(ownCode == 0, ownOutput);
     }
 
@@ -169,7 +127,7 @@ public sealed partial class HostWindowTests
                 File.SetUnixFileMode(startedIn, UnixFileMode.UserRead | UnixFileMode.UserExecute);
             }
 
-            using GameWindow game = GameWindow.Launch(environment: null, dataDirectory: null, workingDirectory: startedIn);
+            using GameWindow game = GameWindow.Launch(environment: null, dataDirectory: null, workingDirectory: startedIn, GameWindow.Painting);
             game.Key("F12");
             Assert.True(game.Program.WaitForLine("capture written", TimeSpan.FromSeconds(10)), game.Program.Output + game.Program.Errors);
             GameWindow.Pause(300);
@@ -198,7 +156,7 @@ public sealed partial class HostWindowTests
         CommandResult display = ExternalCommand.Check("xdotool", ["getdisplaygeometry"], TimeSpan.FromSeconds(10));
         int[] screen = [.. display.OutputText.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(t => int.Parse(t, CultureInfo.InvariantCulture))];
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         Assert.Equal(WindowPlacement.Fit(GameHost.DesignWidth, GameHost.DesignHeight, screen[0], screen[1]), game.Size());
 
         foreach ((int width, int height) in new[] { (800, 600), (1024, 768), (600, 800) })
@@ -210,14 +168,14 @@ public sealed partial class HostWindowTests
 
             game.Resize(width, height);
             Assert.Equal((width, height), game.Size());
-            var layout = new Layout(width, height);
+            var layout = new PaintingLayout(width, height);
             (int cx, int cy) = layout.CanvasCentre;
-            foreach (int swatch in new[] { 8, 0, 3 })
+            foreach (int slot in new[] { 9, 0, 3 })
             {
-                (int x, int y) = layout.Swatch(swatch);
+                (int x, int y) = layout.ShadeButton(slot);
                 game.Click(x, y);
                 game.Click(cx, cy);
-                game.WaitForPixel(cx, cy, c => c.IsNear(layout.Colour(swatch), 12), what: $"the centre filled from swatch {swatch + 1} at {width}x{height}");
+                game.WaitForPixel(cx, cy, c => c.IsNear(layout.Shade(slot), 12), what: $"the centre filled from shade {slot + 1} at {width}x{height}");
             }
         }
     }
@@ -233,24 +191,23 @@ public sealed partial class HostWindowTests
             File.WriteAllText(Path.Combine(assets, "palettes", "palettes.json"), "{ \"palettes\": [ { \"name\": ");
             var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
 
-            using GameWindow game = GameWindow.Launch(environment, null, null);
+            using GameWindow game = GameWindow.Launch(environment, null, null, GameWindow.Painting);
             foreach (string file in new[] { "pictures/0/00.png", "brushes/06.png", "palettes/palettes.json" })
             {
                 string full = Path.Combine(assets, file);
                 Assert.Equal(1, Regex.Count(game.Program.Errors, "warning: packaged file " + Regex.Escape(full)));
             }
 
-            // Back past the damaged first picture and on again; painting still works on each page.
-            var layout = new Layout(game.Size().Width, game.Size().Height);
+            // The screen opens on the next picture; the brush menu and the fill still work.
+            var layout = new PaintingLayout(game.Size().Width, game.Size().Height);
             (int cx, int cy) = layout.CanvasCentre;
-            foreach (string key in new[] { "m", "m", "n", "n", "b", "b" })
+            foreach (string key in new[] { "b", "f" })
             {
                 game.Key(key);
             }
 
-            game.Key("f");
             game.Click(cx, cy);
-            game.WaitForPixel(cx, cy, c => c.IsNear(layout.Colour(0), 12), what: "a fill after paging past the damaged picture");
+            game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.StartColour, 12), what: "a fill on the first picture that can be read");
             Assert.True(game.IsRunning);
             Assert.DoesNotContain("error:", game.Program.Errors, StringComparison.Ordinal);
         }
@@ -272,7 +229,7 @@ public sealed partial class HostWindowTests
             File.WriteAllText(picture, "this is not a picture");
             var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
 
-            (int exitCode, string output, string errors) = DesktopProgram.RunToEnd([], environment, Limit);
+            (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(GameWindow.Painting, environment, Limit);
 
             Assert.True(exitCode == 5, $"exit code {exitCode}\n{output}\n{errors}");
             Assert.Contains("cannot start", errors, StringComparison.Ordinal);

@@ -1,24 +1,13 @@
-using Meadow.App.Painting;
 using Meadow.Desktop.Tests.Support;
 using Meadow.Platform.Graphics;
 
 namespace Meadow.Desktop.Tests;
 
-/// <summary>Colouring in a real window: taps fill regions up to the outline, keys change colour and tool.</summary>
+/// <summary>Colouring in a real window: taps fill regions up to the outline, keys change shade and tool.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class PaintingWindowTests
 {
-    // The 1024 canvas is drawn 760 px wide at (260, 20) in the 1280 x 800 window, top row first.
-    private static (int x, int y) WindowOf(float canvasX, float canvasY) =>
-        (260 + (int)(canvasX * 760 / 1024f), 20 + (int)((1024 - canvasY) * 760 / 1024f));
-
-    private static readonly Rgb Blank = ToRgb(PaintingScreen.BlankTint);
-
-    private static Rgb ToRgb(Color c)
-    {
-        Color32 b = c.ToColor32Rounded();
-        return new Rgb(b.r, b.g, b.b);
-    }
+    private static readonly PaintingLayout Layout = new(1280, 800);
 
     private static Rgb Darkest(ScreenCapture shot, int y, int fromX, int toX)
     {
@@ -60,87 +49,100 @@ public sealed class PaintingWindowTests
     [WindowFact]
     public void A_click_fills_the_region_under_the_pointer_and_stops_at_the_outline()
     {
-        var controls = new DeskPaintControls();
-        Rgb red = ToRgb(controls.colours[0]);
-        Rgb green = ToRgb(controls.colours[3]);
+        Rgb first = PaintingLayout.StartColour;
+        Rgb green = Layout.Shade(3);
         (int outline, int beyond) = OutlineRightOfCentre();
-        (int ox, int oy) = WindowOf(outline + 1.5f, 512);
-        (int bx, int by) = WindowOf(beyond, 512);
+        (int ox, int oy) = Layout.CanvasPixel(outline + 1.5f, 512);
+        (int bx, int by) = Layout.CanvasPixel(beyond, 512);
+        (int cx, int cy) = Layout.CanvasCentre;
+        (int cornerX, int cornerY) = Layout.CanvasPixel(8, 1016);
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture before = game.Capture();
         Rgb outlineBefore = Darkest(before, oy, ox - 3, ox + 3);
         Assert.True(outlineBefore.R < 80, $"expected the centre's outline near x = {ox}, darkest was {outlineBefore}");
 
-        game.Click(640, 400);
-        ScreenCapture filled = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre in red");
-        Assert.True(filled.PixelAt(650, 410).IsNear(red, 12), $"inside the centre: {filled.PixelAt(650, 410)}");
-        Assert.True(filled.PixelAt(bx, by).IsNear(Blank), $"the region beyond the outline: {filled.PixelAt(bx, by)}");
-        Assert.True(filled.PixelAt(270, 30).IsNear(Blank), "the canvas corner changed");
+        game.Click(cx, cy);
+        ScreenCapture filled = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre in the start colour");
+        Assert.True(filled.PixelAt(cx + 10, cy - 10).IsNear(first, 12), $"inside the centre: {filled.PixelAt(cx + 10, cy - 10)}");
+        Assert.True(filled.PixelAt(bx, by).IsNear(PaintingLayout.Blank), $"the region beyond the outline: {filled.PixelAt(bx, by)}");
+        Assert.True(filled.PixelAt(cornerX, cornerY).IsNear(PaintingLayout.Blank), "the canvas corner changed");
         Rgb outlineAfter = Darkest(filled, oy, ox - 3, ox + 3);
         Assert.True(outlineAfter.R < 80 && outlineAfter.G < 80, $"the outline was painted over: {outlineAfter}");
 
-        game.Key("4");
+        // The fourth shade, pressed on screen, fills the next region.
+        (int sx, int sy) = Layout.ShadeButton(3);
+        game.Click(sx, sy);
         game.Click(bx, by);
-        ScreenCapture second = game.WaitForPixel(bx, by, c => c.IsNear(green, 12), what: "the next region in green");
-        Assert.True(second.PixelAt(640, 400).IsNear(red, 12), "the first fill was lost");
+        ScreenCapture second = game.WaitForPixel(bx, by, c => c.IsNear(green, 12), what: "the next region in the fourth shade");
+        Assert.True(second.PixelAt(cx, cy).IsNear(first, 12), "the first fill was lost");
     }
 
     [WindowFact]
     public void A_fast_brush_drag_paints_a_continuous_stroke()
     {
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         game.Key("b");
         GameWindow.Pause(200);
-        (int x0, int y0) = WindowOf(60, 960);
-        (int x1, int y1) = WindowOf(260, 960);
+
+        // The hard round brush: the sets before it are stamps, which land a brush width apart.
+        (int bx, int by) = Layout.Centre(Meadow.App.Layouts.GameplayNames.Brushes + "/" + Meadow.App.Layouts.GameplayNames.BrushSet(6));
+        game.Click(bx, by);
+        GameWindow.Pause(200);
+        (int x0, int y0) = Layout.CanvasPixel(60, 960);
+        (int x1, int y1) = Layout.CanvasPixel(260, 960);
         game.Drag(x0, y0, x1, y1, steps: 6);
-        ScreenCapture shot = game.WaitForPixel((x0 + x1) / 2, y0, c => !c.IsNear(Blank), what: "the middle of the stroke");
+        ScreenCapture shot = game.WaitForPixel((x0 + x1) / 2, y0, c => !c.IsNear(PaintingLayout.Blank), what: "the middle of the stroke");
 
         for (int x = x0 + 10; x <= x1 - 10; x += 6)
         {
-            Assert.False(shot.PixelAt(x, y0).IsNear(Blank), $"gap in the stroke at x = {x}: {shot.PixelAt(x, y0)}");
+            Assert.False(shot.PixelAt(x, y0).IsNear(PaintingLayout.Blank), $"gap in the stroke at x = {x}: {shot.PixelAt(x, y0)}");
         }
     }
 
     [WindowFact]
     public void Undo_and_redo_by_key_restore_the_pictures_before_and_after()
     {
-        var controls = new DeskPaintControls();
-        Rgb red = ToRgb(controls.colours[0]);
+        Rgb first = PaintingLayout.StartColour;
+        (int cx, int cy) = Layout.CanvasCentre;
 
-        using GameWindow game = GameWindow.Launch();
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         ScreenCapture before = game.Capture();
-        game.Click(640, 400);
-        ScreenCapture after = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the filled centre");
+        game.Click(cx, cy);
+        ScreenCapture after = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the filled centre");
 
+        // Each undo or redo holds the next off for a second while its busy indicator shows.
         game.Key("ctrl+z");
-        ScreenCapture undone = game.WaitForPixel(640, 400, c => c.IsNear(Blank), what: "the centre after undo");
+        ScreenCapture undone = game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after undo");
         AssertSame(before, undone, "undo");
+        GameWindow.Pause(1300);
 
         game.Key("ctrl+y");
-        ScreenCapture redone = game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre after redo");
+        ScreenCapture redone = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre after redo");
         AssertSame(after, redone, "redo");
+        GameWindow.Pause(1300);
 
         game.Key("ctrl+z");
-        game.WaitForPixel(640, 400, c => c.IsNear(Blank), what: "the centre after a second undo");
+        game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after a second undo");
+        GameWindow.Pause(1300);
         game.Key("ctrl+shift+z");
-        game.WaitForPixel(640, 400, c => c.IsNear(red, 12), what: "the centre after ctrl+shift+z");
+        game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre after ctrl+shift+z");
     }
 
     [WindowFact]
     public void Every_tenth_action_writes_a_canvas_snapshot_into_the_data_folder()
     {
-        using GameWindow game = GameWindow.Launch();
+        (int cx, int cy) = Layout.CanvasCentre;
+        using GameWindow game = GameWindow.Launch(GameWindow.Painting);
         string folder = Path.Combine(game.Program.DataDirectory, "TML_cashe");
         Assert.True(Directory.Exists(folder), "the snapshot folder is prepared at start");
         Assert.Empty(Directory.GetFiles(folder));
 
-        // Ten taps alternating two colours on the centre disc: every one is a new step.
+        // Ten taps alternating two free shades on the centre disc: every one is a new step.
         for (int i = 0; i < 10; i++)
         {
-            game.Key(i % 2 == 0 ? "2" : "3");
-            game.Click(640, 400);
+            game.Key(PaintingLayout.ShadeKey(i % 2 == 0 ? 3 : 0));
+            game.Click(cx, cy);
             GameWindow.Pause(120);
         }
 
@@ -159,10 +161,11 @@ public sealed class PaintingWindowTests
     // Compares the canvas area of two captures pixel by pixel.
     private static void AssertSame(ScreenCapture expected, ScreenCapture actual, string what)
     {
+        (int left, int top, int width, int height) = Layout.Canvas;
         int differing = 0;
-        for (int y = 20; y < 780; y += 3)
+        for (int y = top; y < top + height; y += 3)
         {
-            for (int x = 260; x < 1020; x += 3)
+            for (int x = left; x < left + width; x += 3)
             {
                 if (!expected.PixelAt(x, y).IsNear(actual.PixelAt(x, y), 2))
                 {

@@ -45,7 +45,7 @@ public sealed class ProgramStartTests
         (int exitCode, string output, _) = DesktopProgram.RunToEnd(["--help"], new Dictionary<string, string?> { ["DISPLAY"] = null }, Limit);
 
         Assert.Equal(0, exitCode);
-        foreach (string option in new[] { "--data-dir", "--verbose", "--capture", "--capture-after", "--exit-after", "--scene" })
+        foreach (string option in new[] { "--mode", "--picture", "--data-dir", "--pictures-dir", "--promo-url", "--no-ads", "--frame-stats", "--verbose", "--capture", "--capture-after", "--exit-after", "--scene" })
         {
             Assert.Contains(option, output, StringComparison.Ordinal);
         }

@@ -1,4 +1,9 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Meadow.Desktop.Tests.Support;
+using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.IO;
 
 namespace Meadow.Desktop.Tests;
 
@@ -8,7 +13,7 @@ namespace Meadow.Desktop.Tests;
 /// Window coordinates here are from the top-left, so world y becomes 800 - y.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class TestPatternWindowTests
+public sealed partial class TestPatternWindowTests
 {
     private static readonly Rgb White = new(255, 255, 255);
     private static readonly Rgb Lavender = new(120, 120, 255);
@@ -21,6 +26,15 @@ public sealed class TestPatternWindowTests
     private static readonly Rgb Cyan = new(0, 255, 255);
     private static readonly Rgb Orange = new(255, 128, 0);
     private static readonly Rgb Background = new(26, 77, 51);
+    private static readonly Rgb Yellow = ToRgb(TestPatternScene.Yellow);
+    private static readonly Rgb IconBlue = ToRgb(TestPatternScene.Blue);
+    private static readonly Rgb Navy = ToRgb(TestPatternScene.Navy);
+    private static readonly Rgb LightBlue = ToRgb(TestPatternScene.LightBlue);
+    private static readonly Rgb Amber = ToRgb(TestPatternScene.Amber);
+    private static readonly Rgb Sky = ToRgb(TestPatternScene.Sky);
+    private static readonly Rgb DarkGrey = ToRgb(TestPatternScene.DarkGrey);
+    private static readonly Rgb Violet = ToRgb(TestPatternScene.Violet);
+    private static readonly Rgb Teal = ToRgb(TestPatternScene.Teal);
 
     /// <summary>Points of the 1280 x 800 pattern, in window coordinates, and what must be there.</summary>
     private static readonly (int X, int Y, Rgb Colour, string What)[] Layout =
@@ -40,6 +54,18 @@ public sealed class TestPatternWindowTests
         (975, 225, Grey, "pad, untouched"),
         (1255, 25, Orange, "marker at the top-right corner"),
         (40, 40, Background, "camera background"),
+        (60, 760, IconBlue, "icon: the lower half of its part of the atlas"),
+        (60, 720, Yellow, "icon: the upper half, the right way up"),
+        (23, 760, IconBlue, "icon: its left edge shows none of the atlas's other half"),
+        (134, 720, Navy, "sliced panel: its left border"),
+        (250, 776, Navy, "sliced panel: its bottom border"),
+        (366, 664, Navy, "sliced panel: its top-right corner"),
+        (160, 720, LightBlue, "sliced panel: 30 in from the edge is the middle (a stretched sprite's border would be 80 wide)"),
+        (250, 720, LightBlue, "sliced panel: its middle"),
+        (755, 700, DarkGrey, "the label's box beyond its text"),
+        (900, 720, Amber, "scroll view: the stripe it opens on"),
+        (900, 630, Background, "scroll view: its content above the view is clipped"),
+        (1140, 720, Violet, "button, not yet clicked"),
     ];
 
     [WindowFact]
@@ -127,6 +153,31 @@ public sealed class TestPatternWindowTests
     }
 
     [WindowFact]
+    public void Asked_to_stop_by_the_system_it_closes_as_by_its_close_button()
+    {
+        DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-term-test-");
+        try
+        {
+            string stats = Path.Combine(folder.FullName, "frames.csv");
+            using GameWindow game = GameWindow.Launch("--scene", "test-pattern", "--frame-stats", stats);
+
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Program.ProcessId.ToString(CultureInfo.InvariantCulture)]))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(game.Program.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after SIGTERM");
+            Assert.Equal(0, game.Program.ExitCode);
+            Assert.True(game.Program.HasLine("closing after "), game.Program.Output);
+            Assert.True(File.ReadAllLines(stats).Length > 1, "the frame stats were not written");
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void Capture_option_writes_the_frame_and_exit_after_ends_the_program()
     {
         DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-capture-test-");
@@ -160,6 +211,178 @@ public sealed class TestPatternWindowTests
         string file = Assert.Single(files);
         AssertLayout(ScreenCapture.FromFile(file), Layout);
     }
+
+    [WindowFact]
+    public void A_text_is_drawn_in_the_packaged_font_as_wide_as_the_layout_measured_it()
+    {
+        var log = new DevLog();
+        using FontLibrary fonts = FontLibrary.Load(ResourceStore.Open(), log);
+        float width = fonts.Face(FontLibrary.Regular).Width(TestPatternScene.LabelText, TestPatternScene.LabelSize);
+
+        using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
+        ScreenCapture shot = game.Capture();
+
+        // The label's box: x 400..760, window rows 700..780; white ink on dark grey.
+        (int left, int right, int top, int bottom) = Ink(shot, 400, 700, 760, 780);
+        float size = TestPatternScene.LabelSize;
+        Assert.InRange(left, 400, 400 + (0.1f * size));
+        Assert.InRange(right, 400 + width - (0.15f * size), 400 + width + 1);
+        Assert.True(top > 700 + 4 && bottom < 780 - 4, $"ink rows {top}..{bottom} not inside the box with room to spare");
+        Assert.True(Math.Abs((700 + 780) / 2 - ((top + bottom) / 2)) < 0.2f * size, $"ink rows {top}..{bottom} are not near the middle of the box");
+        Assert.Empty(log.Entries);
+        Assert.DoesNotContain("font", game.Program.Errors, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [WindowFact]
+    public void Without_its_font_file_the_game_names_it_and_draws_the_texts_in_the_window_librarys_font()
+    {
+        string source = ResourceStore.FindRoot(environment: _ => null) ?? throw new DirectoryNotFoundException("no packaged assets");
+        string assets = Directory.CreateTempSubdirectory("meadow-assets-nofont").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(assets, ResourceStore.MarkerFile), "");
+            Directory.CreateDirectory(Path.Combine(assets, "fonts"));
+            File.Copy(Path.Combine(source, "fonts", "Fredoka-SemiBold.ttf"), Path.Combine(assets, "fonts", "Fredoka-SemiBold.ttf"));
+            var environment = new Dictionary<string, string?> { [ResourceStore.OverrideVariable] = assets };
+
+            using GameWindow game = GameWindow.Launch(environment, null, null, "--scene", "test-pattern");
+            ScreenCapture shot = game.Capture();
+
+            string missing = Path.Combine(assets, "fonts", "Fredoka-Regular.ttf");
+            Assert.Contains($"warning: packaged font {missing} is missing", game.Program.Errors, StringComparison.Ordinal);
+            (int left, int right, int top, int bottom) = Ink(shot, 400, 700, 760, 780);
+            Assert.True(right - left > 100 && bottom - top > 10, $"the label in the fallback font spans {left}..{right} x {top}..{bottom}");
+            Assert.True(game.IsRunning);
+        }
+        finally
+        {
+            Directory.Delete(assets, recursive: true);
+        }
+    }
+
+    [WindowFact]
+    public void Every_quick_tap_on_a_button_is_one_click()
+    {
+        using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
+        var missed = new List<int>();
+        for (int i = 1; i <= 20; i++)
+        {
+            game.QuickClick(1140, 720);
+            Rgb expected = i % 2 == 0 ? Violet : Teal;
+            try
+            {
+                game.WaitForPixel(1140, 720, c => c.IsNear(expected), TimeSpan.FromSeconds(3));
+            }
+            catch (TimeoutException)
+            {
+                missed.Add(i);
+                break;
+            }
+        }
+
+        Assert.True(missed.Count == 0, $"tap {string.Join(", ", missed)} was not one click");
+    }
+
+    [WindowFact]
+    public void Dragging_the_scroll_view_down_shows_the_stripe_above_through_the_clip()
+    {
+        using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
+
+        // Down by 60: the view (window rows 660..780) shows the amber stripe's top half and the sky one's bottom half.
+        game.Drag(900, 700, 900, 760, steps: 6);
+        ScreenCapture shot = game.WaitForPixel(900, 690, c => c.IsNear(Sky), what: "the stripe above scrolled into view");
+        Assert.True(shot.PixelAt(900, 750).IsNear(Amber), $"below it, the rest of the first stripe: {shot.PixelAt(900, 750)}");
+        Assert.True(shot.PixelAt(900, 630).IsNear(Background), $"above the view: {shot.PixelAt(900, 630)}");
+        Assert.True(shot.PixelAt(800, 500).IsNear(Green), "the content above the view covered the image there");
+    }
+
+    [WindowFact]
+    public void Loading_the_pattern_again_and_again_leaves_as_many_textures_on_the_graphics_card()
+    {
+        using GameWindow game = GameWindow.Launch("--scene", "test-pattern", "--verbose");
+        Assert.True(WaitForReports(game, 1), "no texture count after the first scene:\n" + game.Program.Output);
+
+        for (int i = 2; i <= 6; i++)
+        {
+            game.Key("n");
+            Assert.True(WaitForReports(game, i), $"no texture count after load {i}:\n" + game.Program.Output);
+        }
+
+        string[] counts = [.. TextureReport().Matches(game.Program.Output).Select(m => m.Groups[1].Value + "/" + m.Groups[2].Value)];
+        Assert.True(counts.Length >= 6, string.Join(", ", counts));
+        Assert.All(counts, c => Assert.Equal("7/2", c));
+    }
+
+    [WindowFact]
+    public void Frame_stats_write_a_line_for_every_frame_with_its_times()
+    {
+        DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-stats-test-");
+        try
+        {
+            string path = Path.Combine(folder.FullName, "stats", "frames.csv");
+            (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(
+                ["--scene", "test-pattern", "--exit-after", "20", "--frame-stats", path], null, TimeSpan.FromSeconds(60));
+
+            Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}\n{errors}");
+            string[] lines = File.ReadAllLines(path);
+            Assert.Equal(FrameStats.Header, lines[0]);
+            Assert.Equal(21, lines.Length);
+            double[][] rows = [.. lines.Skip(1).Select(l => l.Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray())];
+            Assert.Equal(Enumerable.Range(1, 20).Select(i => (double)i), rows.Select(r => r[0]));
+            Assert.All(rows, r => Assert.True(r[1] >= 0 && r[2] >= 0 && r[3] >= 0 && r[4] is 0 or 1, string.Join(",", r)));
+            Assert.Equal(1, rows[0][4]);
+            Assert.All(rows.Where(r => r[4] == 0), r => Assert.Equal(0, r[2]));
+
+            // The game is kept awake by --exit-after, so frames follow at about sixty a second.
+            double[] gaps = [.. rows.Skip(2).Select(r => r[3]).Order()];
+            Assert.InRange(gaps[gaps.Length / 2], 10, 40);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    private static bool WaitForReports(GameWindow game, int count)
+    {
+        DateTime deadline = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (TextureReport().Matches(game.Program.Output).Count >= count)
+            {
+                return true;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    [GeneratedRegex(@"gpu textures: (\d+) pictures, (\d+) font sizes")]
+    private static partial Regex TextureReport();
+
+    /// <summary>The columns and rows of the light pixels in a box of the capture.</summary>
+    private static (int Left, int Right, int Top, int Bottom) Ink(ScreenCapture shot, int x0, int y0, int x1, int y1)
+    {
+        (int left, int right, int top, int bottom) = (int.MaxValue, int.MinValue, int.MaxValue, int.MinValue);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                Rgb c = shot.PixelAt(x, y);
+                if (c.R + c.G + c.B > 3 * 128)
+                {
+                    (left, right, top, bottom) = (Math.Min(left, x), Math.Max(right, x + 1), Math.Min(top, y), Math.Max(bottom, y + 1));
+                }
+            }
+        }
+
+        Assert.True(left < right, "no ink in the box");
+        return (left, right, top, bottom);
+    }
+
+    private static Rgb ToRgb(Color32 c) => new(c.r, c.g, c.b);
 
     private static void AssertLayout(ScreenCapture shot, IEnumerable<(int X, int Y, Rgb Colour, string What)> layout)
     {

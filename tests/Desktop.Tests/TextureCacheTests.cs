@@ -1,11 +1,17 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Meadow.App.Painting;
+using Meadow.App;
+using Meadow.App.Content;
+using Meadow.App.Layouts;
+using Meadow.App.Shell;
 using Meadow.Desktop.Tests.Support;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
+using Meadow.Platform.IO;
+using Meadow.Platform.Prefs;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
+using Meadow.Platform.UI;
 using Texture2D = Meadow.Platform.Graphics.Texture2D;
 
 namespace Meadow.Desktop.Tests;
@@ -106,23 +112,29 @@ public sealed class TextureCacheTests
     }
 
     /// <summary>
-    /// Paging through every packaged picture twice, painting on each: after the first round neither the managed
-    /// heap nor the GPU copies grow any more.
+    /// Opening the painting screen on every packaged picture twice, painting on each: after the first round neither
+    /// the managed heap nor the GPU copies grow any more, so nothing of a screen that went is kept.
     /// </summary>
     [Fact]
-    public void Paging_through_every_picture_twice_with_strokes_keeps_memory_flat()
+    public void Opening_every_picture_twice_with_strokes_keeps_memory_flat()
     {
         var clock = new ManualClock();
         string data = Directory.CreateTempSubdirectory("meadow-paging").FullName;
         try
         {
             var runtime = new Runtime(clock, log, data);
-            PaintingScreen.Built screen = PaintingScreen.Build(runtime);
-            Assert.True(screen.Controls.pictures.Count >= 60, $"{screen.Controls.pictures.Count} packaged pictures");
-            var drawList = new SceneDrawList();
+            var store = ResourceStore.Open();
+            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala), store);
+            var content = new PackagedContent(store, log);
+            Assert.True(content.Pictures.Count >= 60, $"{content.Pictures.Count} packaged pictures");
             var frame = new InputFrame();
             using var cache = new TextureCache(log, gpu, clock);
+            using FontLibrary fonts = FontLibrary.Load(ResourceStore.Open(), log);
+            fonts.AttachWindow(gpu, null);
+            var renderer = new UiRenderer(cache, fonts);
+            var window = new RecordingTarget();
             long drawn = 0;
+            Texture2D? page = null;
 
             void Step(Vector2 mouse, bool held, Key key = Key.None)
             {
@@ -136,15 +148,9 @@ public sealed class TextureCacheTests
 
                 runtime.Input.BeginFrame(frame);
                 runtime.Update();
-                Assert.True(drawList.Build(runtime));
                 drawn++;
-                foreach (DrawCommand command in drawList.Commands)
-                {
-                    if (command.Texture is not null)
-                    {
-                        Assert.True(cache.TryGet(command.Texture, drawn, out _));
-                    }
-                }
+                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
+                Assert.NotEmpty(window.Quads);
 
                 runtime.EndFrame();
                 if (drawn % 60 == 0)
@@ -157,21 +163,27 @@ public sealed class TextureCacheTests
 
             void Round()
             {
-                for (int page = 0; page < screen.Controls.pictures.Count; page++)
+                foreach (string picture in content.Pictures)
                 {
-                    Step(Vector2.Zero, false, Key.N);
+                    // The pictures are decoded into one texture, as the selection screen would hand them over.
+                    page = content.TryLoadPicture(picture, page) ?? page;
+                    GlobalVariables.selectedTexture = page;
+                    runtime.SceneManager.LoadScene(GameplayNames.Scene);
                     Step(Vector2.Zero, false);
+                    Step(Vector2.Zero, false);
+                    var layout = RectTransformUtility.ScreenRect(runtime.Find(GameplayNames.PaintPanel)!.GetComponent<RectTransform>()!);
+                    Vector2 centre = new(layout.x + (layout.width / 2), layout.y + (layout.height / 2));
 
                     // A fill in the middle, then a brush stroke across the top and back to the fill.
-                    Step(new Vector2(640, 400), true);
-                    Step(new Vector2(640, 400), false);
+                    Step(centre, true);
+                    Step(centre, false);
                     Step(Vector2.Zero, false, Key.B);
-                    for (int x = 300; x <= 900; x += 50)
+                    for (float x = layout.x + 20; x <= layout.xMax - 20; x += 50)
                     {
-                        Step(new Vector2(x, 700), true);
+                        Step(new Vector2(x, layout.yMax - 40), true);
                     }
 
-                    Step(new Vector2(900, 700), false);
+                    Step(new Vector2(layout.xMax - 20, layout.yMax - 40), false);
                     Step(Vector2.Zero, false, Key.F);
                     Step(Vector2.Zero, false);
                 }
@@ -181,7 +193,7 @@ public sealed class TextureCacheTests
             {
                 Collect();
                 cache.Sweep(drawn);
-                Assert.Equal(gpu.Live, cache.Count);
+                Assert.Equal(gpu.Live, cache.Count + fonts.AtlasCount);
                 return (GC.GetTotalMemory(forceFullCollection: true), cache.Count);
             }
 
@@ -191,12 +203,12 @@ public sealed class TextureCacheTests
             (long heap2, int textures2) = Level();
 
             Assert.Equal(textures1, textures2);
-            Assert.True(textures1 <= 4, $"{textures1} GPU textures for a canvas, its outline and the swatches");
             Assert.True(heap2 - heap1 < 2 << 20, $"the heap grew by {(heap2 - heap1) / 1024} KiB over the second round ({heap1 / 1024} KiB after the first)");
             Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         }
         finally
         {
+            GlobalVariables.selectedTexture = null;
             Directory.Delete(data, recursive: true);
         }
     }

@@ -92,28 +92,39 @@ public sealed class WindowHostTests
         image.AddComponent(new RectTransform { sizeDelta = new Vector2(10, 10) });
         var texture = new Texture2D(2, 2, "t");
         var raw = image.AddComponent(new RawImage { texture = texture });
-        var list = new SceneDrawList();
+        GameObject label = scene.Create("Label");
+        label.AddComponent(new RectTransform { sizeDelta = new Vector2(200, 40) });
+        var text = label.AddComponent(new Text { text = "label" });
+        UIDrawList list = runtime.UI.DrawList;
         var onScreen = new DrawnFrame();
 
-        Assert.True(list.Build(runtime));
+        runtime.Frame();
         Assert.False(onScreen.Matches(list), "nothing was drawn yet");
         onScreen.Remember(list);
-        Assert.True(list.Build(runtime) && onScreen.Matches(list));
+        runtime.Frame();
+        Assert.True(onScreen.Matches(list));
 
         foreach (Action change in new Action[]
         {
             () => texture.Apply(),
             () => image.transform.localPosition = new Vector3(1, 0, 0),
             () => raw.color = new Color(1, 0, 0, 1),
+            () => raw.uvRect = new Rect(0, 0, 0.5f, 1),
+            () => text.text = "other",
+            () => text.fontSize = 20,
+            () => text.font = "Fredoka-SemiBold",
             () => image.SetActive(false),
             () => runtime.MainCamera!.backgroundColor = new Color(0, 0, 1, 1),
         })
         {
             change();
-            Assert.True(list.Build(runtime));
+            runtime.Frame();
             Assert.False(onScreen.Matches(list));
             onScreen.Remember(list);
         }
+
+        runtime.Frame();
+        Assert.True(onScreen.Matches(list), "an unchanged frame");
     }
 
     [Fact]

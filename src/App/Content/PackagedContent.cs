@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Meadow.App.Painting;
+using Meadow.App.Screens.Painting;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;

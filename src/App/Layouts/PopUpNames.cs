@@ -46,6 +46,9 @@ public static class PopUpNames
     public const string LoadCategoryState = "LoadCategory";
     public const string DefaultState = "Default";
 
+    /// <summary>The overlay's state when nothing is covered: a scene opened directly starts in it.</summary>
+    public const string ClearState = "Clear";
+
     /// <summary>The overlay's picture, shown while it covers the screen.</summary>
     public const string Cover = "Cover";
 

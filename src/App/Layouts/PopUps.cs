@@ -52,22 +52,13 @@ public static class PopUps
         .AddTransition(PopUpNames.ClosedState, PopUpNames.OpenState, (PopUpNames.IsOpen, true));
 
     /// <summary>
-    /// "Default" uncovers the screen (every scene starts covered, so it appears through this); "LoadScene" covers it
-    /// and at its last key frame loads the scene asked for; "LoadCategory" covers it and at its key frame fills the
-    /// picture grid, which plays "Default" again.
+    /// "Default" uncovers the screen (a scene reached through the overlay starts covered and appears through it);
+    /// "LoadScene" covers it and at its last key frame loads the scene asked for; "LoadCategory" covers it and at
+    /// its key frame fills the picture grid, which plays "Default" again. A scene opened directly starts "Clear".
     /// </summary>
-    public static AnimatorController TransitionController { get; } = new AnimatorController(PopUpNames.DefaultState)
-        .AddState(PopUpNames.DefaultState, new AnimationClip(PopUpNames.DefaultState, UncoverSeconds)
-            .Active(PopUpNames.Cover, Keyframe.At(0, true), Keyframe.At(UncoverSeconds, false))
-            .Alpha("", Keyframe.At(0, 1f, Ease.InOutQuad), Keyframe.At(UncoverSeconds, 0f)))
-        .AddState(PopUpNames.LoadSceneState, new AnimationClip(PopUpNames.LoadSceneState, CoverSeconds)
-            .Active(PopUpNames.Cover, Keyframe.At(0, true))
-            .Alpha("", Keyframe.At(0, 0f, Ease.InOutQuad), Keyframe.At(CoverSeconds, 1f))
-            .Event(CoverSeconds, nameof(AnimEvents.LoadSceneFromAnim)))
-        .AddState(PopUpNames.LoadCategoryState, new AnimationClip(PopUpNames.LoadCategoryState, CoverSeconds)
-            .Active(PopUpNames.Cover, Keyframe.At(0, true))
-            .Alpha("", Keyframe.At(0, 0f, Ease.InOutQuad), Keyframe.At(CoverSeconds, 1f))
-            .Event(CoverSeconds, nameof(AnimEvents.LoadCategory)));
+    public static AnimatorController CoveredTransition { get; } = TransitionStates(PopUpNames.DefaultState);
+
+    public static AnimatorController ClearTransition { get; } = TransitionStates(PopUpNames.ClearState);
 
     /// <summary>The holder "PopUps" under the canvas, filling it.</summary>
     public static Transform Holder(Transform canvas) => UiKit.Stretch(canvas, PopUpNames.PopUps).transform;
@@ -140,17 +131,22 @@ public static class PopUps
         return panel;
     }
 
-    /// <summary>The overlay "Transition", last under the canvas so it lies over everything; the scene starts covered.</summary>
+    /// <summary>
+    /// The overlay "Transition", last under the canvas so it lies over everything. The scene starts covered when the
+    /// one before left through the overlay (or while covered), so it appears through the uncovering.
+    /// </summary>
     public static Animator Transition(UiKit kit, Transform canvas)
     {
         ArgumentNullException.ThrowIfNull(kit);
+        bool covered = AnimEvents.TakeArrivingCovered();
         RectTransform overlay = UiKit.Stretch(canvas, PopUpNames.Transition);
-        overlay.gameObject.AddComponent(new CanvasGroup { alpha = 1 });
+        overlay.gameObject.AddComponent(new CanvasGroup { alpha = covered ? 1 : 0 });
         RectTransform cover = UiKit.Stretch(overlay.transform, PopUpNames.Cover, -400);
+        cover.gameObject.SetActive(covered);
         UiKit.Picture(cover, null, UiKit.Cream);
         UiKit.Picture(UiKit.Rect(cover.transform, "Title", new Vector2(512, 224)), kit.Art.Ui("title"), hit: false);
         overlay.gameObject.AddComponent(new AnimEvents());
-        return overlay.gameObject.AddComponent(new Animator { runtimeAnimatorController = TransitionController });
+        return overlay.gameObject.AddComponent(new Animator { runtimeAnimatorController = covered ? CoveredTransition : ClearTransition });
     }
 
     /// <summary>The busy indicator "Loading": a turning ring over a faint veil that holds presses off while it shows.</summary>
@@ -182,6 +178,22 @@ public static class PopUps
         Image off = UiKit.Picture(UiKit.Stretch(button.transform, PopUpNames.OffMarker, size * 0.12f), kit.Art.Ui("switch-off"), hit: false);
         off.enabled = false;
     }
+
+    private static AnimatorController TransitionStates(string first) => new AnimatorController(first)
+        .AddState(PopUpNames.ClearState, new AnimationClip(PopUpNames.ClearState, 0)
+            .Active(PopUpNames.Cover, Keyframe.At(0, false))
+            .Alpha("", Keyframe.At(0, 0f)))
+        .AddState(PopUpNames.DefaultState, new AnimationClip(PopUpNames.DefaultState, UncoverSeconds)
+            .Active(PopUpNames.Cover, Keyframe.At(0, true), Keyframe.At(UncoverSeconds, false))
+            .Alpha("", Keyframe.At(0, 1f, Ease.InOutQuad), Keyframe.At(UncoverSeconds, 0f)))
+        .AddState(PopUpNames.LoadSceneState, new AnimationClip(PopUpNames.LoadSceneState, CoverSeconds)
+            .Active(PopUpNames.Cover, Keyframe.At(0, true))
+            .Alpha("", Keyframe.At(0, 0f, Ease.InOutQuad), Keyframe.At(CoverSeconds, 1f))
+            .Event(CoverSeconds, nameof(AnimEvents.LoadSceneFromAnim)))
+        .AddState(PopUpNames.LoadCategoryState, new AnimationClip(PopUpNames.LoadCategoryState, CoverSeconds)
+            .Active(PopUpNames.Cover, Keyframe.At(0, true))
+            .Alpha("", Keyframe.At(0, 0f, Ease.InOutQuad), Keyframe.At(CoverSeconds, 1f))
+            .Event(CoverSeconds, nameof(AnimEvents.LoadCategory)));
 
     private static void SetTexts(GameObject panel, string title, string message)
     {

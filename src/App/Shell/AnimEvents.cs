@@ -8,6 +8,17 @@ namespace Meadow.App.Shell;
 /// <summary>What the transition overlay's key frames call: the category's pictures into the grid, and the scene change.</summary>
 public sealed class AnimEvents : Behaviour
 {
+    /// <summary>Set while a scene is left covered: the next one starts covered and uncovers.</summary>
+    public static bool arrivingCovered;
+
+    /// <summary>Whether the scene being built arrives covered; the answer is given once.</summary>
+    public static bool TakeArrivingCovered()
+    {
+        bool covered = arrivingCovered;
+        arrivingCovered = false;
+        return covered;
+    }
+
     /// <summary>The "LoadCategory" key frame: fills the grid with the category's pictures, then uncovers.</summary>
     public void LoadCategory()
     {
@@ -41,6 +52,7 @@ public sealed class AnimEvents : Behaviour
             return;
         }
 
+        arrivingCovered = true;
         runtime.SceneManager.LoadScene(name);
     }
 }

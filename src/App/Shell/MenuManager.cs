@@ -1,5 +1,6 @@
 using System.Collections;
 using Meadow.App.Layouts;
+using Meadow.App.Screens.Painting;
 using Meadow.App.Screens.Selection;
 using Meadow.Platform.Animation;
 using Meadow.Platform.Input;
@@ -43,9 +44,6 @@ public sealed class MenuManager : Behaviour
     public Menu? currentPopUpMenu;
     public GameObject? ratePopUp;
     public GameObject? crossPromotionInterstitial;
-
-    /// <summary>What the clear-picture question's yes does; the painting screen sets it.</summary>
-    public Action? clearPicture;
 
     public ShellContext Context => context;
 
@@ -120,6 +118,7 @@ public sealed class MenuManager : Behaviour
     {
         if (CanLoad(levelName))
         {
+            NoteCover();
             runtime!.SceneManager.LoadScene(levelName);
         }
     }
@@ -128,7 +127,17 @@ public sealed class MenuManager : Behaviour
     {
         if (CanLoad(levelName))
         {
+            NoteCover();
             _ = runtime!.SceneManager.LoadSceneAsync(levelName);
+        }
+    }
+
+    // A scene left while the overlay covers it hands the cover on, so the next one uncovers instead of popping up.
+    private void NoteCover()
+    {
+        if (transitionScreen?.transform.Find(PopUpNames.Cover) is { gameObject.activeInHierarchy: true })
+        {
+            AnimEvents.arrivingCovered = true;
         }
     }
 
@@ -273,12 +282,15 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
-        if (clearPicture is null)
+        if (scene?.Find(PopUpNames.SubMenus)?.GetComponent<SubMenusController>() is { } menus)
+        {
+            menus.DeleteButton();
+        }
+        else
         {
             Log.Warning("The clear-picture question was answered on a screen without a picture");
         }
 
-        clearPicture?.Invoke();
         if (scene?.Find(PopUpNames.DialogFromRoot) is { } dialog)
         {
             ClosePopUpMenu(dialog);

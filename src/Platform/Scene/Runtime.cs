@@ -315,7 +315,9 @@ public sealed class Runtime
         behaviours.Add(b);
         if (!b.started)
         {
+            // Its Start is due in the next frame, which a resting host must then run.
             pendingStart.Add(b);
+            FrameRequested = true;
         }
     }
 

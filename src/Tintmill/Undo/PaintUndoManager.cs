@@ -148,6 +148,7 @@ public partial class PaintUndoManager : Behaviour
                     DeleteSticker(s);
                     break;
                 case -2:
+                    RememberRedoTransform(s);
                     UpdateStickerTransform(s);
                     break;
                 case -3:
@@ -183,7 +184,20 @@ public partial class PaintUndoManager : Behaviour
         try
         {
             UStep s = redoSteps.Pop();
-            if (s.type < 0 || paintEngine is null)
+            if (s.type < 0)
+            {
+                // A sticker step changes no pixels: it is put back on the history as it was first added.
+                RedoSticker(s);
+                steps.Push(s);
+                if (steps.Count % Frequency == 0)
+                {
+                    MakeSnapshot(false);
+                }
+
+                return;
+            }
+
+            if (paintEngine is null)
             {
                 return;
             }
@@ -261,6 +275,44 @@ public partial class PaintUndoManager : Behaviour
 
         sticker.SetActive(false);
         selectSticker?.Invoke(null);
+    }
+
+    private static void RememberRedoTransform(UStep s)
+    {
+        if (s.sticker is not GameObject sticker)
+        {
+            return;
+        }
+
+        s.hasRedoTransform = true;
+        s.redoStickerLocalPos = sticker.transform.localPosition;
+        s.redoStickerScale = sticker.transform.localScale;
+        s.redoStickerRotation = sticker.transform.localRotation;
+    }
+
+    private void RedoSticker(UStep s)
+    {
+        if (s.sticker is not GameObject sticker || sticker.destroyed)
+        {
+            return;
+        }
+
+        switch (s.type)
+        {
+            case -1:
+                sticker.SetActive(true);
+                selectSticker?.Invoke(sticker);
+                break;
+            case -2 when s.hasRedoTransform:
+                sticker.transform.localScale = s.redoStickerScale;
+                sticker.transform.localPosition = new Vector3(s.redoStickerLocalPos.X, s.redoStickerLocalPos.Y, 0);
+                sticker.transform.localRotation = s.redoStickerRotation;
+                break;
+            case -3:
+                sticker.SetActive(false);
+                selectSticker?.Invoke(null);
+                break;
+        }
     }
 
     // A stroke still being painted began on a canvas that the history no longer has.

@@ -114,6 +114,12 @@ public class UStep
     internal bool replayable = true;
     internal CanvasPatch? redoPatch;
 
+    // Set by undo of a sticker transform: where the sticker was before undo moved it back, for redo.
+    internal bool hasRedoTransform;
+    internal Vector3 redoStickerLocalPos;
+    internal Vector3 redoStickerScale;
+    internal Quaternion redoStickerRotation;
+
     // A step given no log writes to one of its own rather than to a log shared by the whole process.
     private DevLog? ownLog;
 

@@ -1,6 +1,7 @@
 using Meadow.App.Layouts;
 using Meadow.App.Shell;
 using Meadow.Platform.Input;
+using Tintmill;
 
 namespace Meadow.App.Tests.Shell;
 
@@ -98,7 +99,6 @@ public sealed class BackKeyTests
         app.Settle();
         Assert.True(app.IsOpen(PopUpNames.DialogPath));
         Assert.Equal(PopUpNames.HomeTitle, app.Text(Canvas(PopUpNames.DialogPath + "/" + PopUpNames.Header)));
-        Assert.Equal(0, app.Cleared);
         Assert.Equal(4, app.Log.Count("Back pressed"));
     }
 
@@ -137,10 +137,14 @@ public sealed class BackKeyTests
         app.Ui.Wait(MenuManager.HideSeconds);
         Assert.False(app.IsOpen(PopUpNames.MessagePath));
 
-        app.Click(Canvas("UI/AnimationHolder/Delete"));
+        PaintUndoManager undo = app.Find(GameplayNames.PaintPanel).GetComponent<PaintUndoManager>()!;
+        app.Click(GameplayNames.PaintPanel);
+        Assert.Single(undo.steps);
+        app.Click(GameplayNames.DeletePicture);
         app.Settle();
+        Assert.Single(undo.steps);
         app.Key(Key.Enter);
-        Assert.Equal(1, app.Cleared);
+        Assert.Empty(undo.steps);
         app.Ui.Wait(MenuManager.HideSeconds);
         Assert.False(app.IsOpen(PopUpNames.DialogPath));
     }

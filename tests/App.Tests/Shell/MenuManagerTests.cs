@@ -88,7 +88,6 @@ public sealed class MenuManagerTests
 
         Assert.Equal(SceneNames.MainScene, app.Scene);
         Assert.Equal(1, app.Ads.InterstitialsShown);
-        Assert.Equal(0, app.Cleared);
     }
 
     [Fact]

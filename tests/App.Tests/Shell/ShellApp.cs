@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadow.App.Ads;
+using Meadow.App.Content;
 using Meadow.App.Layouts;
 
 using Meadow.App.Screens.Selection;
@@ -55,14 +56,16 @@ internal sealed class FakeOpener : ISystemOpener
 /// <summary>
 /// The whole shell on a headless runtime: the real scenes and art, a preference store that outlives a "launch"
 /// (a new <see cref="ShellApp"/> on the same store is the next launch), fake ads and opener, silent audio that
-/// records, and a stand-in painting screen with the home button and the dialog the shell drives.
+/// records, and the painting screen as the game registers it.
 /// </summary>
 internal sealed class ShellApp
 {
     private static readonly Lazy<ResourceStore> SharedStore = new(() => ResourceStore.Open());
     private static readonly Lazy<ShellArt> SharedArt = new(() => new ShellArt(SharedStore.Value, new DevLog()));
 
-    public ShellApp(IPreferenceStore? preferences = null, int seed = 7, FakeAds? ads = null)
+    private readonly string dataPath = Directory.CreateTempSubdirectory("meadow-shell").FullName;
+
+    public ShellApp(IPreferenceStore? preferences = null, int seed = 7, FakeAds? ads = null, bool switchesOnPainting = false)
     {
         GlobalVariables.ResetState();
         SoundManager.ResetState();
@@ -75,7 +78,20 @@ internal sealed class ShellApp
         Shell = new ShellContext(services, SharedStore.Value, Ui.Runtime.Log, SharedArt.Value) { Random = new Random(seed) };
         AppRoot.CreateKeptObjects(Ui.Runtime, Shell);
         AppRoot.RegisterShellScenes(Ui.Runtime, Shell);
-        Ui.Runtime.SceneManager.Register(SceneNames.Gameplay, BuildPainting);
+        Ui.Runtime.DataPath = dataPath;
+        AppRoot.RegisterGameplay(Ui.Runtime, new PackagedContent(SharedStore.Value, Ui.Runtime.Log), Shell);
+        if (switchesOnPainting)
+        {
+            // As if the painting screen had the switches too.
+            Ui.Runtime.SceneManager.sceneLoaded += scene =>
+            {
+                if (scene.name == SceneNames.Gameplay)
+                {
+                    PopUps.SoundSwitches(new UiKit(scene, Shell), scene.Find(PopUpNames.Canvas)!.transform, new Vector2(400, -60), new Vector2(0, 1));
+                }
+            };
+        }
+
         Ui.Runtime.SceneManager.sceneLoaded += s => Loaded.Add(s.name);
     }
 
@@ -86,7 +102,6 @@ internal sealed class ShellApp
     public SilentAudio Audio { get; }
     public ShellContext Shell { get; }
     public List<string> Loaded { get; } = [];
-    public int Cleared { get; private set; }
 
     public Runtime Runtime => Ui.Runtime;
     public DevLog Log => Ui.Runtime.Log;
@@ -151,22 +166,4 @@ internal sealed class ShellApp
     public string Text(string path) => Find(path).GetComponent<Text>()!.text;
 
     public IEnumerable<string> Errors => Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message);
-
-    // The painting screen as far as the shell sees it: the home button opens the home question, and the clear
-    // question's yes is counted.
-    private void BuildPainting(Platform.Scene.Scene scene)
-    {
-        var kit = new UiKit(scene, Shell);
-        kit.Camera(UiKit.Cream);
-        GameObject canvas = kit.Canvas();
-        var manager = canvas.AddComponent(new MenuManager(Shell) { clearPicture = () => Cleared++ });
-        Transform ui = UiKit.Stretch(canvas.transform, "UI").transform;
-        Transform holder = UiKit.Stretch(ui, "AnimationHolder").transform;
-        kit.IconButton(holder, "Home", "home", 96, new Vector2(80, -80), UiKit.Purple, () => manager.ShowPopUpDialog(PopUpNames.HomeTitle, PopUpNames.HomeMessage), new Vector2(0, 1));
-        kit.IconButton(holder, "Delete", "delete", 96, new Vector2(200, -80), UiKit.Red, () => manager.ShowPopUpDialog(PopUpNames.ClearTitle, PopUpNames.ClearMessage), new Vector2(0, 1));
-        PopUps.SoundSwitches(kit, canvas.transform, new Vector2(80, 80), Vector2.Zero);
-        Transform popUps = PopUps.Holder(canvas.transform);
-        manager.disabledObjects = [PopUps.Dialog(kit, popUps, manager), PopUps.Message(kit, popUps, manager)];
-        manager.transitionScreen = PopUps.Transition(kit, canvas.transform);
-    }
 }

@@ -75,7 +75,7 @@ public sealed class SoundTests
     [Fact]
     public void On_the_painting_screen_the_music_switch_stops_and_restarts_the_painting_music()
     {
-        var app = new ShellApp().ToMain();
+        var app = new ShellApp(switchesOnPainting: true).ToMain();
         Journey(app, GameModes.Blank);
 
         app.Click(Switch(PopUpNames.MusicSwitch));

@@ -26,7 +26,24 @@ internal sealed class FakeGpu : IGpuTextures
         Uploads++;
     }
 
-    public void SetFilter(RlTexture gpu, TextureFilter filter) => Assert.Contains(gpu.Id, live);
+    /// <summary>The filter each live texture was last given.</summary>
+    public Dictionary<uint, TextureFilter> Filters { get; } = [];
+
+    public int MipmapRuns { get; private set; }
+
+    public RlTexture GenerateMipmaps(RlTexture gpu)
+    {
+        Assert.Contains(gpu.Id, live);
+        MipmapRuns++;
+        gpu.Mipmaps = 1 + (int)Math.Floor(Math.Log2(Math.Max(1, Math.Max(gpu.Width, gpu.Height))));
+        return gpu;
+    }
+
+    public void SetFilter(RlTexture gpu, TextureFilter filter)
+    {
+        Assert.Contains(gpu.Id, live);
+        Filters[gpu.Id] = filter;
+    }
 
     public void SetWrap(RlTexture gpu, TextureWrap wrap) => Assert.Contains(gpu.Id, live);
 

@@ -20,6 +20,9 @@ public sealed class GameWindow : IDisposable
 {
     public const string Title = "Meadow Colours";
 
+    /// <summary>The options that open the painting screen on the first picture, past the splash and the menus.</summary>
+    public static readonly string[] Painting = ["--mode", "Mandala", "--picture", "0/0"];
+
     private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(20);
     private static readonly string Hold = "0.05";
 

@@ -49,6 +49,20 @@ public class SceneManagerTests
         });
 
     [Fact]
+    public void A_loaded_scene_asks_for_the_frame_its_behaviours_start_in_and_then_rests()
+    {
+        Register("Gameplay");
+        Scenes.LoadScene("Gameplay");
+        ui.Step();
+        Assert.DoesNotContain("Gameplay start", trace);
+        Assert.True(ui.Runtime.FrameRequested, "a resting host would never start the new scene");
+        ui.Step();
+        Assert.Contains("Gameplay start", trace);
+        ui.Step();
+        Assert.False(ui.Runtime.FrameRequested);
+    }
+
+    [Fact]
     public void A_load_waits_for_the_end_of_the_frame_and_runs_the_lifecycle_in_the_documented_order()
     {
         Register("MainScene", p => p.runtime!.SceneManager.LoadScene("Gameplay"));

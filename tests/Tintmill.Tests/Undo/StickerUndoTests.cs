@@ -84,27 +84,45 @@ public class StickerUndoTests
     [InlineData(-1)]
     [InlineData(-2)]
     [InlineData(-3)]
-    public void RedoOfAStickerStepIsConsumedAndChangesNothing(int type)
+    public void RedoOfAStickerStepPutsBackWhatUndoTookAndTheNextUndoTakesItAgain(int type)
     {
         (UndoKit kit, GameObject sticker) = Setup();
         using (kit)
         {
             kit.NthDot(0);
-            kit.Undo.AddStep(new UStep { type = type, sticker = sticker, stickerScale = Vector3.One, stickerRotation = Quaternion.Identity });
-            kit.Undo.UndoLastStep();
-            bool active = sticker.activeSelf;
-            Vector3 position = sticker.transform.localPosition;
-            byte[] canvas = kit.Canvas();
-            int selected = selections.Count;
+            Quaternion turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+            var step = new UStep { type = type, sticker = sticker, stickerLocalPos = new Vector2(3, 4), stickerScale = Vector3.One, stickerRotation = Quaternion.Identity };
 
+            // The state each step leaves: placed (shown), moved, deleted (hidden).
+            sticker.SetActive(type != -3);
+            sticker.transform.localPosition = new Vector3(30, 40, 0);
+            sticker.transform.localScale = new Vector3(2, 2, 1);
+            sticker.transform.localRotation = turned;
+            kit.Undo.AddStep(step);
+            byte[] canvas = kit.Canvas();
+
+            kit.Undo.UndoLastStep();
+            Assert.Equal(type != -1, sticker.activeSelf);
             kit.Undo.RedoLastStep();
 
             Assert.Empty(kit.Undo.redoSteps);
-            Assert.Single(kit.Undo.steps);
-            Assert.Equal(active, sticker.activeSelf);
-            Assert.Equal(position, sticker.transform.localPosition);
+            Assert.Equal(2, kit.Undo.steps.Count);
+            Assert.Equal(type != -3, sticker.activeSelf);
+            Assert.Equal(new Vector3(30, 40, 0), sticker.transform.localPosition);
+            Assert.Equal(new Vector3(2, 2, 1), sticker.transform.localScale);
+            Assert.Equal(turned, sticker.transform.localRotation);
             Assert.Equal(canvas, kit.Engine.pixels);
-            Assert.Equal(selected, selections.Count);
+            if (type != -2)
+            {
+                Assert.Equal(type == -3 ? null : sticker, selections[^1]);
+            }
+
+            kit.Undo.UndoLastStep();
+            Assert.Equal(type != -1, sticker.activeSelf);
+            if (type == -2)
+            {
+                Assert.Equal(new Vector3(3, 4, 0), sticker.transform.localPosition);
+            }
         }
     }
 }

@@ -88,6 +88,8 @@ public sealed class SplashScene : Behaviour
             yield return Until(start + at);
         }
 
+        // The main screen fades in from the overlay's cover.
+        AnimEvents.arrivingCovered = true;
         progress = runtime!.SceneManager.LoadSceneAsync(sceneToLoad);
         yield return progress;
     }

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 
-namespace Meadow.App.Painting;
+namespace Meadow.App.Screens.Painting;
 
 /// <summary>One palette's shades, in shade-slot order.</summary>
 public sealed class PaletteAsset

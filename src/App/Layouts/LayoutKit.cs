@@ -1,0 +1,205 @@
+using System.Numerics;
+using System.Text.Json;
+using Meadow.App.Content;
+using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.IO;
+using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
+using Meadow.Platform.UI.Widgets;
+
+namespace Meadow.App.Layouts;
+
+/// <summary>
+/// The screens' packaged art: the shapes of assets/ui (with the nine-slice borders ui/sprites.json gives) and
+/// the icons of assets/icons, each loaded once. A picture that cannot be read is reported once and comes back
+/// as null, which a layout draws as a plain tinted rectangle: a damaged icon costs its look, not the screen.
+/// </summary>
+public sealed class ScreenArt
+{
+    public const string RegularFont = "Fredoka-Regular";
+    public const string BoldFont = "Fredoka-SemiBold";
+
+    private const string SpriteList = "ui/sprites.json";
+
+    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
+    private readonly DevLog log;
+    private Dictionary<string, Vector4>? borders;
+
+    public ScreenArt(ResourceStore store, DevLog log)
+    {
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        this.log = log ?? throw new ArgumentNullException(nameof(log));
+    }
+
+    public ResourceStore Store { get; }
+
+    /// <summary>A shape of assets/ui by its name in ui/sprites.json ("panel", "button", "shade-swatch", ...).</summary>
+    public Sprite? Ui(string name) => Get("ui/" + name + ".png", name);
+
+    /// <summary>An icon of assets/icons ("undo", "fill-bucket", ...).</summary>
+    public Sprite? Icon(string name) => Get(ContentPaths.Icons + "/" + name + ".png", null);
+
+    private Sprite? Get(string path, string? bordered)
+    {
+        if (sprites.TryGetValue(path, out Sprite? known))
+        {
+            return known;
+        }
+
+        Sprite? made = null;
+        try
+        {
+            Texture2D tex = Store.LoadTexture(path);
+            tex.filterMode = FilterMode.Bilinear;
+            tex.wrapMode = TextureWrapMode.Clamp;
+            Vector4 border = bordered is not null && Borders().TryGetValue(bordered, out Vector4 b) ? b : Vector4.Zero;
+            made = new Sprite(tex, new Rect(0, 0, tex.width, tex.height), Path.GetFileNameWithoutExtension(path)) { border = border };
+        }
+        catch (Exception e) when (PackagedContent.IsContentFault(e))
+        {
+            Report(path, e.Message);
+        }
+
+        sprites[path] = made;
+        return made;
+    }
+
+    // Left, bottom, right, top, as the images take them.
+    private Dictionary<string, Vector4> Borders()
+    {
+        if (borders is not null)
+        {
+            return borders;
+        }
+
+        borders = new Dictionary<string, Vector4>(StringComparer.Ordinal);
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(Store.ReadText(SpriteList));
+            foreach (JsonElement e in doc.RootElement.GetProperty("sprites").EnumerateArray())
+            {
+                JsonElement b = e.GetProperty("border");
+                borders[e.GetProperty("name").GetString() ?? ""] = new Vector4(
+                    b.GetProperty("left").GetSingle(), b.GetProperty("bottom").GetSingle(), b.GetProperty("right").GetSingle(), b.GetProperty("top").GetSingle());
+            }
+        }
+        catch (Exception e) when (PackagedContent.IsContentFault(e))
+        {
+            // Without the list every panel is drawn stretched whole: still usable.
+            Report(SpriteList, e.Message);
+        }
+
+        return borders;
+    }
+
+    private void Report(string path, string reason)
+    {
+        if (reported.Add(path))
+        {
+            log.Warning($"packaged file {Path.Combine(Store.Root, path)} cannot be read ({reason}): left out");
+        }
+    }
+}
+
+/// <summary>Small builders for UI trees: rectangles placed by anchors, images, buttons with icons, labels.</summary>
+public static class LayoutKit
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 BottomLeft = Vector2.Zero;
+    public static readonly Vector2 TopLeft = new(0, 1);
+    public static readonly Vector2 TopRight = Vector2.One;
+    public static readonly Vector2 BottomRight = new(1, 0);
+
+    /// <summary>A rectangle anchored at one point of its parent, its pivot <paramref name="position"/> away from it.</summary>
+    public static RectTransform Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var go = new GameObject(name);
+        go.transform.SetParent(parent);
+        var rt = go.AddComponent(new RectTransform { pivot = pivot ?? Centre });
+        rt.anchorMin = anchor;
+        rt.anchorMax = anchor;
+        rt.sizeDelta = size;
+        rt.anchoredPosition = position;
+        return rt;
+    }
+
+    /// <summary>A rectangle filling its parent, inset by <paramref name="left"/>, <paramref name="bottom"/>, <paramref name="right"/> and <paramref name="top"/>.</summary>
+    public static RectTransform Stretch(Transform parent, string name, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var go = new GameObject(name);
+        go.transform.SetParent(parent);
+        var rt = go.AddComponent(new RectTransform());
+        Fill(rt, left, bottom, right, top);
+        return rt;
+    }
+
+    public static void Fill(RectTransform rt, float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = Vector2.One;
+        rt.sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        rt.anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+    }
+
+    /// <summary>An image of <paramref name="sprite"/> (sliced when the sprite has borders), or a plain rectangle of <paramref name="color"/>.</summary>
+    public static Image Image(RectTransform rt, Sprite? sprite, Color color, bool hits = true)
+    {
+        ArgumentNullException.ThrowIfNull(rt);
+        return rt.gameObject.AddComponent(new Image
+        {
+            sprite = sprite,
+            color = color,
+            type = sprite is not null && sprite.border != Vector4.Zero ? ImageType.Sliced : ImageType.Simple,
+            raycastTarget = hits,
+        });
+    }
+
+    /// <summary>A button on <paramref name="rt"/> showing <paramref name="background"/>, with a gentle press tint.</summary>
+    public static Button Button(RectTransform rt, Sprite? background, Color color)
+    {
+        Image(rt, background, color);
+        return rt.gameObject.AddComponent(new Button { colors = Tints });
+    }
+
+    /// <summary>An icon centred in its parent, <paramref name="fraction"/> of the parent's size; it takes no pointer events.</summary>
+    public static Image Icon(Transform parent, string name, Sprite? icon, Color color, Vector2 size)
+    {
+        RectTransform rt = Rect(parent, name, Centre, Vector2.Zero, size);
+        Image image = Image(rt, icon, color, hits: false);
+        image.preserveAspect = true;
+        return image;
+    }
+
+    public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, string font = ScreenArt.BoldFont)
+    {
+        RectTransform rt = Rect(parent, name, anchor, position, size);
+        return rt.gameObject.AddComponent(new Text
+        {
+            text = text,
+            font = font,
+            fontSize = fontSize,
+            color = color,
+            alignment = TextAnchor.MiddleCenter,
+            horizontalOverflow = HorizontalWrapMode.Overflow,
+            verticalOverflow = VerticalWrapMode.Overflow,
+            raycastTarget = false,
+        });
+    }
+
+    /// <summary>Brighter under the mouse, darker while pressed, faded when not available.</summary>
+    public static ColorBlock Tints => new(
+        Color.White,
+        new Color(1, 1, 1, 1),
+        new Color(0.82f, 0.82f, 0.82f, 1),
+        new Color(0.75f, 0.75f, 0.75f, 0.45f),
+        1,
+        0.08f);
+
+    public static Color Hex(uint rgb, float alpha = 1) =>
+        new Color32((byte)(rgb >> 16), (byte)(rgb >> 8), (byte)rgb, 255).ToColor() with { a = alpha };
+}

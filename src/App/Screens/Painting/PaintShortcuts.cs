@@ -1,0 +1,137 @@
+using Meadow.Platform.Input;
+using Meadow.Platform.Scene;
+using Meadow.Platform.UI.Widgets;
+
+namespace Meadow.App.Screens.Painting;
+
+/// <summary>
+/// The painting screen's keys, each a shortcut for a button on screen: the key presses the button, so exactly
+/// the listeners of a tap run, and a button that is hidden or not available ignores its key as it ignores a tap.
+/// F, B and S are the tools; 1 to 9 the shades; [ and ] the brush size; V, R, P and L the disc, rectangle,
+/// pattern and line brushes; Ctrl+Z undo, Ctrl+Y and Ctrl+Shift+Z redo; Delete the selected sticker; +, - and 0
+/// the zoom.
+/// </summary>
+public sealed class PaintShortcuts : Behaviour
+{
+    public Button? stickersTool;
+    public Button? fillTool;
+    public Button? brushTool;
+
+    /// <summary>The shade buttons in slot order; a shade whose lock overlay shows is pressed on its overlay.</summary>
+    public Button[] shades = [];
+
+    /// <summary>The disc, rectangle, pattern and line buttons.</summary>
+    public Button[] shapeTools = [];
+
+    public Slider? brushSize;
+    public Button? undo;
+    public Button? redo;
+    public Button? deleteSticker;
+    public Button? zoomIn;
+    public Button? zoomOut;
+    public Button? zoomReset;
+
+    private static readonly Key[] ShapeKeys = [Key.V, Key.R, Key.P, Key.L];
+
+    protected override void Update()
+    {
+        if (runtime is null)
+        {
+            return;
+        }
+
+        InputState input = runtime.Input;
+        if (input.ControlHeld)
+        {
+            if (input.GetKeyDown(Key.Z))
+            {
+                Press(input.ShiftHeld ? redo : undo);
+            }
+            else if (input.GetKeyDown(Key.Y))
+            {
+                Press(redo);
+            }
+
+            return;
+        }
+
+        if (input.GetKeyDown(Key.F))
+        {
+            Press(fillTool);
+        }
+        else if (input.GetKeyDown(Key.B))
+        {
+            Press(brushTool);
+        }
+        else if (input.GetKeyDown(Key.S))
+        {
+            Press(stickersTool);
+        }
+
+        for (int i = 0; i < 9 && i < shades.Length; i++)
+        {
+            if (input.GetKeyDown(Key.Digit1 + i))
+            {
+                PressShade(shades[i]);
+            }
+        }
+
+        for (int i = 0; i < ShapeKeys.Length && i < shapeTools.Length; i++)
+        {
+            if (input.GetKeyDown(ShapeKeys[i]))
+            {
+                Press(shapeTools[i]);
+            }
+        }
+
+        if (input.GetKeyDown(Key.LeftBracket))
+        {
+            Nudge(-1);
+        }
+        else if (input.GetKeyDown(Key.RightBracket))
+        {
+            Nudge(1);
+        }
+
+        if (input.GetKeyDown(Key.Delete))
+        {
+            Press(deleteSticker);
+        }
+
+        if (input.GetKeyDown(Key.Equals))
+        {
+            Press(zoomIn);
+        }
+        else if (input.GetKeyDown(Key.Minus))
+        {
+            Press(zoomOut);
+        }
+        else if (input.GetKeyDown(Key.Digit0))
+        {
+            Press(zoomReset);
+        }
+    }
+
+    private static void Press(Button? button) => button?.Press();
+
+    // What a tap on the shade hits: its lock overlay while that shows.
+    private static void PressShade(Button shade)
+    {
+        if (shade.transform.childCount > 1 && shade.transform.GetChild(1).gameObject is { activeSelf: true } overlay
+            && overlay.GetComponent<Button>() is Button locked)
+        {
+            locked.Press();
+            return;
+        }
+
+        shade.Press();
+    }
+
+    private void Nudge(int by)
+    {
+        if (brushSize is { isActiveAndEnabled: true } slider && slider.IsInteractable())
+        {
+            slider.value += by;
+        }
+    }
+}
