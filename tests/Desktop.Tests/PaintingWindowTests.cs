@@ -113,14 +113,15 @@ public sealed class PaintingWindowTests
 
         // Each undo or redo holds the next off for a second while its busy indicator shows.
         game.Key("ctrl+z");
-        ScreenCapture undone = game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after undo");
-        AssertSame(before, undone, "undo");
+        // The canvas is compared once the busy indicator over it has gone again.
+        game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after undo");
         GameWindow.Pause(1300);
+        AssertSame(before, game.Capture(), "undo");
 
         game.Key("ctrl+y");
-        ScreenCapture redone = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre after redo");
-        AssertSame(after, redone, "redo");
+        game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the centre after redo");
         GameWindow.Pause(1300);
+        AssertSame(after, game.Capture(), "redo");
 
         game.Key("ctrl+z");
         game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after a second undo");
