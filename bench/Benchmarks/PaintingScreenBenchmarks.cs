@@ -79,7 +79,7 @@ public class PaintingScreenBenchmarks
         runtime.Screen.height = 800;
         ResourceStore store = ResourceStore.Open();
         content = new PackagedContent(store, runtime.Log);
-        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), store);
+        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala), store);
         Step(Vector2.Zero, false);
         Step(Vector2.Zero, false);
 

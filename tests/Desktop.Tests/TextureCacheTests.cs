@@ -124,7 +124,7 @@ public sealed class TextureCacheTests
         {
             var runtime = new Runtime(clock, log, data);
             var store = ResourceStore.Open();
-            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), store);
+            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala), store);
             var content = new PackagedContent(store, log);
             Assert.True(content.Pictures.Count >= 60, $"{content.Pictures.Count} packaged pictures");
             var frame = new InputFrame();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Meadow.App;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
+using Meadow.App.Shell;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Prefs;
