@@ -90,6 +90,11 @@ internal sealed class GameHost
             // Relative paths in the environment are read before the working directory moves.
             FilePreferenceStore preferences = FilePreferenceStore.Open(Program.AppFolderName, options.DataDir, log);
             using var http = new HttpGet(runtime.Scheduler, Settings.HttpOptions);
+
+            // The sound device needs no window, and the game's first scene may start its music before the window
+            // opens. The backend plays on a thread of its own, so the frame loop has nothing to feed.
+            using RaylibAudio audio = RaylibAudio.Open(log);
+            runtime.Audio.Backend = audio;
             try
             {
                 var services = new AppServices
@@ -154,8 +159,6 @@ internal sealed class GameHost
                 runtime.Scheduler.Posted += awake.Wake;
             }
 
-            // Audio: the sound backend (RaylibAudio) is made here, once the window is open, and handed to the game;
-            // it is updated once a frame in Loop and disposed in the finally below, before the window closes.
             PlaceWindow();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             log.Info($"data folder: {dataPath}");
@@ -178,7 +181,6 @@ internal sealed class GameHost
         }
         finally
         {
-            // Audio: the sound backend is disposed here.
             bridge?.Dispose();
             Raylib.CloseWindow();
         }
@@ -251,8 +253,6 @@ internal sealed class GameHost
             bool resized = UpdateScreen(runtime);
             runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
             runtime.Update();
-
-            // Audio: the sound backend's update (streams refilled) goes here, every frame, drawn or not.
 
             // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
             // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
