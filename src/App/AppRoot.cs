@@ -4,6 +4,7 @@ using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
 using Meadow.App.Share;
 using Meadow.App.Shell;
+using Meadow.Platform.Audio;
 using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
 
@@ -11,12 +12,14 @@ namespace Meadow.App;
 
 /// <summary>
 /// Wires the game at start: registers the scenes with the runtime's scene manager, makes the objects that live
-/// across scenes from the host's services, and opens the first screen.
+/// across scenes from the host's services, and opens the first screen: the splash, or the painting screen when
+/// the command line names a mode.
 /// </summary>
 public static class AppRoot
 {
     public const string GlobalsObject = "GlobalVariables";
     public const string BannerObject = "Banner";
+    public const string SoundsObject = "SoundManager";
 
     /// <summary>Starts the game on <paramref name="runtime"/>; a packaged-content fault that leaves nothing to show throws.</summary>
     public static void Start(Runtime runtime, AppServices services, AppStart start)
@@ -42,21 +45,72 @@ public static class AppRoot
         }
 
         KeepAcrossLoads(runtime, services);
+        var shell = new ShellContext(services, assets, runtime.Log);
+        CreateKeptObjects(runtime, shell);
+        RegisterShellScenes(runtime, shell);
 
-        // The picture first: a game that has nothing to colour says so before a window opens.
-        PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
-        GameplayAssets gameplay = GameplayAssets.Load(content, runtime.Log);
-        var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
-        runtime.SceneManager.Register(GameplayNames.Scene, scene =>
+        // A game that has nothing to colour says so before a window opens.
+        bool straightToPainting = start.Mode is not null;
+        if (straightToPainting)
         {
-            GameplayLayout.Build(scene, gameplay);
-            SavePictureDialog.AddToGameplay(scene, pictures, gameplay.Art);
-        });
-        runtime.SceneManager.LoadScene(GameplayNames.Scene);
+            PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
+        }
+        else
+        {
+            _ = content.LoadFirstPicture(out _);
+        }
+
+        RegisterGameplay(runtime, content, shell);
+        runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
 
         // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
         runtime.Frame();
         runtime.Frame();
+    }
+
+    public static void RegisterShellScenes(Runtime runtime, ShellContext shell)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        runtime.SceneManager.Register(SceneNames.Splash, scene => SplashLayout.Build(scene, shell));
+        runtime.SceneManager.Register(SceneNames.MainScene, scene =>
+        {
+            MainLayout.Build(scene, shell);
+            PromoTile.AddToMain(scene, shell);
+        });
+        runtime.SceneManager.Register(SceneNames.Selection, scene => SelectionLayout.Build(scene, shell));
+    }
+
+    /// <summary>The painting screen, with the shell's menu manager, pop-ups and transition on its canvas.</summary>
+    public static void RegisterGameplay(Runtime runtime, PackagedContent content, ShellContext shell)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        GameplayAssets gameplay = GameplayAssets.Load(content, runtime.Log);
+        AppServices services = shell.Services;
+        var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
+        runtime.SceneManager.Register(GameplayNames.Scene, scene =>
+        {
+            GameplayLayout.Build(scene, gameplay);
+            MenuManager menu = GameplayShell.Attach(scene, shell);
+            SavePictureDialog.AddToGameplay(scene, pictures, gameplay.Art, menu);
+        });
+    }
+
+    /// <summary>The shared state (if not made yet) and the sound manager, made once before the first scene.</summary>
+    public static void CreateKeptObjects(Runtime runtime, ShellContext shell)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(shell);
+        if (runtime.FindFirst<GlobalVariables>() is null)
+        {
+            var globals = new GameObject(GlobalsObject);
+            runtime.DontDestroyOnLoad(globals);
+            globals.AddComponent(new GlobalVariables(shell.Preferences));
+        }
+
+        if (runtime.FindFirst<SoundManager>() is null)
+        {
+            CreateSounds(runtime.DontDestroyScene, shell);
+        }
     }
 
     private static void KeepAcrossLoads(Runtime runtime, AppServices services)
@@ -81,5 +135,23 @@ public static class AppRoot
             runtime.DontDestroyOnLoad(bar);
             bar.AddComponent(new banner(services.Ads));
         }
+    }
+
+    private static void CreateSounds(Scene kept, ShellContext shell)
+    {
+        GameObject holder = kept.Create(SoundsObject);
+        AudioSource Source(string name, string file, bool loop, float volume)
+        {
+            GameObject child = kept.Create(name, holder.transform);
+            return child.AddComponent(new AudioSource { clip = shell.Sound(file), loop = loop, volume = volume });
+        }
+
+        holder.AddComponent(new SoundManager(shell.Preferences)
+        {
+            buttonClick = Source("ButtonClick", "click.wav", false, 1),
+            menuMusic = Source("MenuMusic", "menu-loop.wav", true, 0.6f),
+            gameplayMusic = Source("GameplayMusic", "paint-loop.wav", true, 0.5f),
+            takePhoto = Source("TakePhoto", "shutter.wav", false, 1),
+        });
     }
 }

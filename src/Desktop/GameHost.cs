@@ -90,6 +90,11 @@ internal sealed class GameHost
             // Relative paths in the environment are read before the working directory moves.
             FilePreferenceStore preferences = FilePreferenceStore.Open(Program.AppFolderName, options.DataDir, log);
             using var http = new HttpGet(runtime.Scheduler, Settings.HttpOptions);
+
+            // The sound device needs no window, and the game's first scene may start its music before the window
+            // opens. The backend plays on a thread of its own, so the frame loop has nothing to feed.
+            using RaylibAudio audio = RaylibAudio.Open(log);
+            runtime.Audio.Backend = audio;
             try
             {
                 var services = new AppServices
@@ -154,8 +159,6 @@ internal sealed class GameHost
                 runtime.Scheduler.Posted += awake.Wake;
             }
 
-            // Audio: the sound backend (RaylibAudio) is made here, once the window is open, and handed to the game;
-            // it is updated once a frame in Loop and disposed in the finally below, before the window closes.
             PlaceWindow();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             log.Info($"data folder: {dataPath}");
@@ -178,7 +181,6 @@ internal sealed class GameHost
         }
         finally
         {
-            // Audio: the sound backend is disposed here.
             bridge?.Dispose();
             Raylib.CloseWindow();
         }
@@ -251,8 +253,6 @@ internal sealed class GameHost
             bool resized = UpdateScreen(runtime);
             runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
             runtime.Update();
-
-            // Audio: the sound backend's update (streams refilled) goes here, every frame, drawn or not.
 
             // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
             // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
@@ -334,22 +334,36 @@ internal sealed class GameHost
     /// </summary>
     private double Show()
     {
+        WaitForSlot();
+        long before = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long after = Stopwatch.GetTimestamp();
+        NextSlot(after / (double)Stopwatch.Frequency);
+        return (after - before) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Sleeps until the current sixtieth of a second is over (at once when it is already).</summary>
+    private void WaitForSlot()
+    {
         double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         if (now < nextShow)
         {
             Thread.Sleep(TimeSpan.FromSeconds(nextShow - now));
         }
+    }
 
-        long before = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        long after = Stopwatch.GetTimestamp();
-        double shown = after / (double)Stopwatch.Frequency;
-
-        // The next frame is due a sixtieth after this one was due; after a late one, as soon as it is ready,
-        // so a slow frame costs one frame and no debt builds up.
-        nextShow = Math.Max(nextShow + FrameSeconds, shown);
-
-        return (after - before) * 1000.0 / Stopwatch.Frequency;
+    /// <summary>
+    /// Frames keep to one grid of sixtieths, drawn or not, so none waits longer than its share. The next slot ends a
+    /// sixtieth after this one; after a frame later than that, a sixtieth after <paramref name="now"/>, so a slow
+    /// frame costs a frame and no debt builds up.
+    /// </summary>
+    private void NextSlot(double now)
+    {
+        nextShow += FrameSeconds;
+        if (nextShow <= now)
+        {
+            nextShow = now + FrameSeconds;
+        }
     }
 
     private bool ScenesChanged(IReadOnlyList<Scene> loaded)
@@ -383,21 +397,18 @@ internal sealed class GameHost
     }
 
     /// <summary>
-    /// Waits for the next frame without drawing: to the end of this frame's sixtieth of a second while the game is
-    /// awake (input arriving or held, a frame asked for), else until input arrives or a routine is due.
+    /// Waits for the next frame without drawing: while the game is awake (input arriving or held, a frame asked for),
+    /// to the end of this frame's sixtieth of a second; otherwise until input arrives or a routine is due.
     /// </summary>
     private void Rest(Runtime runtime, bool stillWorking)
     {
-        double frameLeft = Math.Max(0, FrameSeconds - frameTimer.Elapsed.TotalSeconds);
+        double frameLeft = Math.Max(0, nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
         bool awake = stillWorking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld || runtime.FrameRequested;
         double untilDue = runtime.Scheduler.NextDue - runtime.Clock.Now;
         if (awake || untilDue <= frameLeft)
         {
-            if (frameLeft > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(frameLeft));
-            }
-
+            WaitForSlot();
+            NextSlot(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
             Raylib.PollInputEvents();
             return;
         }

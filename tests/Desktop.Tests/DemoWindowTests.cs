@@ -23,10 +23,15 @@ public sealed class DemoWindowTests
         // Just beside the canvas, inside the painting area that holds it, is the background.
         Assert.True(shot.PixelAt(left - 6, top + (height / 2)).IsNear(layout.Background), $"left of the canvas: {shot.PixelAt(left - 6, top + (height / 2))}, expected {layout.Background}");
 
+        // Escape is the back key: on the painting screen it asks "Go to Home Screen?", and again answers no.
         game.Key("Escape");
         GameWindow.Pause(500);
-
         Assert.True(game.IsRunning, "Escape closed the window");
-        Assert.True(game.PixelAt(left + 10, top + 10).IsNear(blank), "the canvas is gone after Escape");
+        Assert.False(game.PixelAt(left + 10, top + 10).IsNear(blank), "the home question does not dim the canvas");
+
+        game.Key("Escape");
+        GameWindow.Pause(1700);
+        Assert.True(game.IsRunning, "Escape closed the window");
+        Assert.True(game.PixelAt(left + 10, top + 10).IsNear(blank), "the canvas is gone after the question was answered");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadow.App.Ads;
+using Meadow.App.Shell;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Net;
 using Meadow.Platform.Scene;
@@ -12,17 +13,33 @@ namespace Meadow.App.Layouts;
 public static class PromoTileNames
 {
     /// <summary>The object carrying <see cref="Demo"/>; it stays active so the download runs while the tile is hidden.</summary>
-    public const string Holder = "CrossPromotion";
+    public const string Holder = "Demo";
 
     /// <summary>The tile itself, <see cref="Demo.MyAd"/>: hidden until its picture has arrived.</summary>
-    public const string Tile = "CrossPromotion/PromoTile";
+    public const string Tile = "Demo/PromoTile";
 
-    public const string Picture = "CrossPromotion/PromoTile/Picture";
+    public const string Picture = "Demo/PromoTile/Picture";
 }
 
 /// <summary>Builds the cross-promotion tile into a place a screen's layout leaves for it; the tile fills the place.</summary>
 public static class PromoTile
 {
+    /// <summary>
+    /// The tile in the main screen's place for it (<see cref="MainNames.CrossPromotion"/>), downloading through the
+    /// host's HTTP and opening its link through the screen's grown-up check.
+    /// </summary>
+    public static Demo AddToMain(SceneGraph scene, ShellContext shell)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        ArgumentNullException.ThrowIfNull(shell);
+        GameObject canvas = scene.Find(PopUpNames.Canvas) ?? throw new InvalidOperationException("the main screen has no Canvas");
+        Transform place = canvas.transform.Find(MainNames.CrossPromotion) ?? throw new InvalidOperationException($"the main screen has no {MainNames.CrossPromotion}");
+        MenuManager? menu = canvas.GetComponent<MenuManager>();
+        Action<string>? open = menu is null ? null : menu.AskGrownUp;
+        return Add(scene, place, shell.Services.Http, open, shell.Services.PromoUrl ?? Settings.PromoJsonUrl,
+            SavePictureDialog.ArtOf(shell.Art.Ui, shell.Art.Icon));
+    }
+
     /// <summary>
     /// Adds the tile under <paramref name="place"/>; <paramref name="openAfterGrownUpCheck"/> is the shell's way to
     /// a web page (the grown-up check, then the browser).

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadow.App.Share;
+using Meadow.App.Shell;
 using Meadow.Platform.Animation;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Scene;
@@ -25,7 +26,7 @@ public static class SavePictureDialogNames
     public const string ButtonNo = "AnimationHolder/Body/ButtonsHolder/ButtonNo";
 
     /// <summary>The animator parameter the pop-up manager opens and closes panels with.</summary>
-    public const string IsOpen = "IsOpen";
+    public const string IsOpen = PopUpNames.IsOpen;
 
     public const string BusyMessage = "Saving…";
 }
@@ -63,11 +64,12 @@ public static class SavePictureDialog
         art ??= _ => null;
 
         GameObject panel = Stretch(scene, popUps, SavePictureDialogNames.Panel);
-        panel.AddComponent(new Image { color = new Color(0.1f, 0.08f, 0.16f, 0.55f) });
-        panel.AddComponent(new Animator { runtimeAnimatorController = PopUpAnimation() });
+        panel.AddComponent(new Image { color = new Color(0.1f, 0.07f, 0.15f, 0.5f) });
+        panel.AddComponent(new CanvasGroup());
+        panel.AddComponent(new Animator { runtimeAnimatorController = PopUps.PanelController });
+        panel.AddComponent(new Menu());
 
         GameObject holder = Stretch(scene, panel.transform, SavePictureDialogNames.AnimationHolder);
-        holder.AddComponent(new CanvasGroup());
 
         GameObject body = Box(scene, holder.transform, "Body", new Vector2(620, 680), Vector2.Zero);
         Sprite? panelArt = art("ui/popup-panel");
@@ -123,6 +125,11 @@ public static class SavePictureDialog
             busyIndicator = busy,
         });
 
+        foreach (Button b in (Button[])[save, share, no])
+        {
+            b.onClick.AddListener(MenuManager.ButtonClickSound);
+        }
+
         save.onClick.AddListener(manager.CallSavePicture);
         share.onClick.AddListener(manager.ShareImage);
         var back = no.gameObject.AddComponent(new DialogBackPressResult());
@@ -135,10 +142,11 @@ public static class SavePictureDialog
 
     /// <summary>
     /// Puts the dialog on the painting screen: the camera button into the place its layout leaves
-    /// (<see cref="GameplayNames.CameraPlace"/>), the dialog under its pop-ups. <paramref name="beforeCapture"/> runs
-    /// at each press before the picture is taken (the menu manager's save-picture action).
+    /// (<see cref="GameplayNames.CameraPlace"/>), the dialog under its pop-ups, beneath the message pop-up that
+    /// reports a save. With the screen's <paramref name="menu"/>, the camera button first runs its save-picture action
+    /// (an interstitial when one is due) and the back key presses the dialog's no button while it is open.
     /// </summary>
-    public static DialogSavePictureManager AddToGameplay(SceneGraph scene, PictureWriter writer, ScreenArt art, Action? beforeCapture = null)
+    public static DialogSavePictureManager AddToGameplay(SceneGraph scene, PictureWriter writer, ScreenArt art, MenuManager? menu = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(art);
@@ -156,13 +164,15 @@ public static class SavePictureDialog
         icon.AddComponent(new RectTransform { sizeDelta = new Vector2(48, 48) });
         Sprite? cameraIcon = sprites("icons/camera");
         icon.AddComponent(new Image { sprite = cameraIcon, color = cameraIcon is null ? Color.Clear : Color.White, preserveAspect = true, raycastTarget = false });
-        if (beforeCapture is not null)
+        if (menu is not null)
         {
-            camera.onClick.AddListener(() => beforeCapture());
+            camera.onClick.AddListener(menu.ActionSavePicture);
+            menu.disabledObjects = [manager.savePictureDialog!, .. menu.disabledObjects];
         }
 
         camera.onClick.AddListener(manager.TakeScreenShot);
         manager.cameraButton = camera;
+        manager.savePictureDialog!.transform.SetSiblingIndex(0);
         return manager;
     }
 
@@ -170,30 +180,17 @@ public static class SavePictureDialog
     public static Func<string, Sprite?> ArtOf(ScreenArt art)
     {
         ArgumentNullException.ThrowIfNull(art);
-        return path => path.StartsWith("ui/", StringComparison.Ordinal) ? art.Ui(path[3..])
-            : path.StartsWith("icons/", StringComparison.Ordinal) ? art.Icon(path[6..])
-            : null;
+        return ArtOf(art.Ui, art.Icon);
     }
 
-    /// <summary>Hidden until "IsOpen" turns true; the panel grows in and fades, and fades out when it turns false.</summary>
-    public static AnimatorController PopUpAnimation()
+    /// <summary>Store paths answered from a screen's shapes (<paramref name="ui"/>) and icons by name.</summary>
+    public static Func<string, Sprite?> ArtOf(Func<string, Sprite?> ui, Func<string, Sprite?> icon)
     {
-        Vector3 small = new(0.85f, 0.85f, 1);
-        var hidden = new AnimationClip("Hidden", 0).Alpha(SavePictureDialogNames.AnimationHolder, Keyframe.At(0, 0f));
-        var open = new AnimationClip("Open", 0.25f)
-            .Alpha(SavePictureDialogNames.AnimationHolder, Keyframe.At(0, 0f), Keyframe.At(0.2f, 1f))
-            .LocalScale(SavePictureDialogNames.Body, Keyframe.At(0, small, Ease.OutBack), Keyframe.At(0.25f, Vector3.One));
-        var close = new AnimationClip("Close", 0.2f)
-            .Alpha(SavePictureDialogNames.AnimationHolder, Keyframe.At(0, 1f), Keyframe.At(0.2f, 0f))
-            .LocalScale(SavePictureDialogNames.Body, Keyframe.At(0, Vector3.One, Ease.InQuad), Keyframe.At(0.2f, small));
-        return new AnimatorController("Hidden")
-            .AddBool(SavePictureDialogNames.IsOpen)
-            .AddState("Hidden", hidden)
-            .AddState("Open", open)
-            .AddState("Close", close)
-            .AddTransition("Hidden", "Open", (SavePictureDialogNames.IsOpen, true))
-            .AddTransition("Close", "Open", (SavePictureDialogNames.IsOpen, true))
-            .AddTransition("Open", "Close", (SavePictureDialogNames.IsOpen, false));
+        ArgumentNullException.ThrowIfNull(ui);
+        ArgumentNullException.ThrowIfNull(icon);
+        return path => path.StartsWith("ui/", StringComparison.Ordinal) ? ui(path[3..])
+            : path.StartsWith("icons/", StringComparison.Ordinal) ? icon(path[6..])
+            : null;
     }
 
     private static AnimatorController SpinAnimation() =>

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Meadow.App.Shell;
 using Meadow.Platform.Animation;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
@@ -106,7 +107,20 @@ public sealed class DialogSavePictureManager : Behaviour
     /// <summary>A save or share of this dialog is being written.</summary>
     public bool isSaving => writer?.IsBusy ?? false;
 
-    private ISavePictureHost? Host => host ?? runtime?.Find(HostPath)?.GetComponent<ISavePictureHost>();
+    private ISavePictureHost? Host
+    {
+        get
+        {
+            if (host is not null)
+            {
+                return host;
+            }
+
+            GameObject? canvas = runtime?.Find(HostPath);
+            return canvas?.GetComponent<ISavePictureHost>()
+                ?? (canvas?.GetComponent<MenuManager>() is { } menu ? new MenuManagerHost(menu) : null);
+        }
+    }
 
     protected override void Start()
     {
@@ -379,4 +393,18 @@ public sealed class DialogSavePictureManager : Behaviour
             shareButton.interactable = !busy;
         }
     }
+}
+
+/// <summary>The screen's menu manager and the sound manager as the save dialog's host.</summary>
+public sealed class MenuManagerHost(MenuManager menu) : ISavePictureHost
+{
+    public void ShowPopUpMenu(GameObject panel) => menu.ShowPopUpMenu(panel);
+
+    public void ClosePopUpMenu(GameObject panel) => menu.ClosePopUpMenu(panel);
+
+    public void ShowPopUpMessageTitleText(string title) => menu.ShowPopUpMessageTitleText(title);
+
+    public void ShowPopUpMessageCustomMessageText(string message) => menu.ShowPopUpMessageCustomMessageText(message);
+
+    public void PlayTakePhotoSound() => SoundManager.Instance?.Play_TakePhotoSound();
 }

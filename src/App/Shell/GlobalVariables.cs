@@ -178,6 +178,12 @@ public sealed class GlobalVariables : Behaviour
         tempLockInt = 0;
         store = null;
         log = null;
+
+        // The rest of the shell's class-wide state goes with it.
+        SoundManager.ResetState();
+        Rate.ResetState();
+        AnimEvents.arrivingCovered = false;
+        Screens.Selection.SelectionManager1.ResetState();
     }
 
     private int[] ReadTable(string key, int buttons, Func<int, int> defaultLock, List<string> mended)

@@ -61,6 +61,9 @@ public sealed class Runtime
     public DevLog Log { get; }
     public Scheduler Scheduler { get; }
     public InputState Input { get; } = new();
+
+    /// <summary>Sound output; the host sets its backend.</summary>
+    public Audio.AudioSystem Audio { get; } = new();
     public PhysicsWorld Physics { get; }
     public ScreenInfo Screen { get; } = new();
 

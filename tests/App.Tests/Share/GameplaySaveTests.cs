@@ -23,7 +23,7 @@ namespace Meadow.App.Tests.Share;
 [Collection(GlobalStateCollection.Name)]
 public sealed class GameplaySaveTests : IDisposable
 {
-    private readonly GameStart game = new(services => services with { Opener = new RecordingSystem(), Clipboard = new RecordingSystem() });
+    private readonly GameStart game = new(services => services with { Opener = new RecordingSystem(), Clipboard = new RecordingSystem(), NoAds = true });
 
     public GameplaySaveTests()
     {
@@ -126,5 +126,58 @@ public sealed class GameplaySaveTests : IDisposable
         Assert.Equal(place, button);
         Assert.True(ui.Runtime.EventSystem.RaycastTopmost(UiHarness.CentreOf(camera)) == camera);
         Assert.NotNull(camera.GetComponent<Button>());
+    }
+
+    private GameObject Message => game.Runtime.Find(GameplayNames.Canvas)!.transform.Find(PopUpNames.MessagePath)!.gameObject;
+
+    private void SaveAndWait()
+    {
+        ui.Click(Dialog.transform.Find(SavePictureDialogNames.ButtonSave)!.gameObject);
+        DateTime giveUp = DateTime.UtcNow.AddSeconds(30);
+        while (!Message.activeInHierarchy && DateTime.UtcNow < giveUp)
+        {
+            Thread.Sleep(2);
+            ui.Step();
+        }
+
+        ui.Wait(0.4);
+    }
+
+    [Fact]
+    public void The_camera_sounds_the_shutter_and_the_saved_message_comes_in_the_screen_s_message_pop_up_over_the_dialog()
+    {
+        Click(SavePictureDialog.CameraButtonPath);
+        Assert.Equal(1, game.Audio.PlayCount("shutter"));
+        SaveAndWait();
+
+        Assert.True(Message.activeInHierarchy);
+        Assert.Equal("PICTURE SAVED", Message.transform.Find(PopUpNames.Header)!.GetComponent<Text>()!.text);
+        Assert.Equal("Picture has been saved to your gallery.", Message.transform.Find(PopUpNames.Message)!.GetComponent<Text>()!.text);
+        Assert.True(Dialog.activeInHierarchy);
+        Assert.True(Message.transform.GetSiblingIndex() > Dialog.transform.GetSiblingIndex(), "the message is drawn under the dialog");
+        GameObject? hit = ui.Runtime.EventSystem.RaycastTopmost(UiHarness.CentreOf(Message.transform.Find(PopUpNames.ButtonOk)!.gameObject));
+        Assert.True(hit is not null && Message.SelfAndDescendants().Contains(hit), $"the message's OK button is under {hit}");
+    }
+
+    [Fact]
+    public void Escape_answers_the_message_first_then_presses_the_dialog_s_no_button()
+    {
+        Click(SavePictureDialog.CameraButtonPath);
+        SaveAndWait();
+
+        ui.PressKey(Key.Escape);
+        ui.Wait(1.4);
+        Assert.False(Message.activeSelf);
+        Assert.True(Dialog.activeInHierarchy);
+
+        ui.PressKey(Key.Escape);
+        Assert.False(Manager.dialogState);
+        ui.Wait(1.4);
+        Assert.False(Dialog.activeSelf);
+
+        // Nothing open: Escape is the home button's question again.
+        ui.PressKey(Key.Escape);
+        ui.Wait(0.4);
+        Assert.True(game.Runtime.Find(GameplayNames.Canvas)!.transform.Find(PopUpNames.DialogPath)!.gameObject.activeInHierarchy);
     }
 }

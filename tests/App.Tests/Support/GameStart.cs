@@ -2,7 +2,9 @@ using Meadow.App.Ads;
 using Meadow.App.Screens.Painting;
 using Meadow.App.Screens.Painting.Stickers;
 using Meadow.App.Shell;
+using Meadow.Platform.Audio;
 using Meadow.Platform.IO;
+using Meadow.Platform.Net;
 using Meadow.Platform.Prefs;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Tests.Support;
@@ -17,14 +19,16 @@ internal sealed class GameStart : IDisposable
 {
     public static readonly ResourceStore Assets = ResourceStore.Open();
 
-    public GameStart(Func<AppServices, AppServices>? services = null, AppStart? start = null, int width = 1280, int height = 800)
+    /// <param name="http">Makes the game's HTTP on its runtime (whose scheduler delivers the answers).</param>
+    public GameStart(Func<AppServices, AppServices>? services = null, AppStart? start = null, Func<Runtime, IHttpGet>? http = null, int width = 1280, int height = 800)
     {
         Reset();
         Root = Directory.CreateTempSubdirectory("meadow-game-").FullName;
         Ui = new UiHarness(width, height);
+        Ui.Runtime.Audio.Backend = Audio = new SilentAudio(Ui.Clock);
         Ui.Runtime.DataPath = Path.Combine(Root, "data");
         Directory.CreateDirectory(Ui.Runtime.DataPath);
-        var given = new AppServices { Preferences = Preferences, PicturesDir = Path.Combine(Root, "Pictures") };
+        var given = new AppServices { Preferences = Preferences, PicturesDir = Path.Combine(Root, "Pictures"), Http = http?.Invoke(Ui.Runtime) };
         AppRoot.Start(Ui.Runtime, services is null ? given : services(given), start ?? new AppStart(GameModes.Mandala, "0/0"), Assets);
         Ui.Step(2);
     }
@@ -36,6 +40,9 @@ internal sealed class GameStart : IDisposable
     public Runtime Runtime => Ui.Runtime;
 
     public MemoryPreferenceStore Preferences { get; } = new();
+
+    /// <summary>What the game played.</summary>
+    public SilentAudio Audio { get; }
 
     public GameObject Find(string path) => Runtime.Find(path) ?? throw new InvalidOperationException($"nothing active at {path}");
 
@@ -52,6 +59,7 @@ internal sealed class GameStart : IDisposable
     public void Dispose()
     {
         Reset();
+        SoundManager.ResetState();
         Directory.Delete(Root, recursive: true);
     }
 

@@ -181,6 +181,7 @@ public sealed class SetUpTests
         Assert.NotEqual(Blank, screen.Pixel(512, 512));
 
         screen.Click(GameplayNames.DeletePicture);
+        screen.Click(PopUpNames.DialogFromRoot + "/" + PopUpNames.ButtonOk);
         Assert.Equal(Blank, screen.Pixel(512, 512));
         Assert.Equal(mask, screen.Engine.maskPixels);
         Assert.Empty(screen.Undo.steps);
