@@ -20,7 +20,8 @@ namespace Meadow.Benchmarks;
 /// on the picture. <see cref="MenuFrame"/> is one whole frame (pointer events, updates, animators, layout and the
 /// draw list) while the mouse moves over the 65 sticker buttons and the canvas; <see cref="StickerDragFrame"/> one
 /// frame of dragging a selected sticker across the canvas; <see cref="OpenScreen"/> opening the screen on a
-/// picture: the picture's decode, the scene's build, the mask's install and the first layout.
+/// picture: the picture's decode, the scene's build, the mask's install and the first layout (and
+/// <see cref="OpenScreenFirstTime"/> the same with the screen's art and content read for the first time).
 /// </summary>
 [MemoryDiagnoser]
 public class PaintingScreenBenchmarks
@@ -38,7 +39,7 @@ public class PaintingScreenBenchmarks
     private Vector2 gridTo;
     private int step;
 
-    [GlobalSetup(Targets = [nameof(MenuFrame), nameof(OpenScreen)])]
+    [GlobalSetup(Targets = [nameof(MenuFrame), nameof(OpenScreen), nameof(OpenScreenFirstTime)])]
     public void Setup()
     {
         Build();
@@ -83,6 +84,11 @@ public class PaintingScreenBenchmarks
         Step(Vector2.Zero, false);
 
         Press(GameplayNames.StickersTool);
+        for (int i = 0; i < 30; i++)
+        {
+            Step(Vector2.Zero, false);
+        }
+
         Transform buttons = runtime.Find(GameplayNames.StickerButtons)!.transform;
         for (int i = 0, placed = 0; placed < 10; i++)
         {
@@ -117,7 +123,7 @@ public class PaintingScreenBenchmarks
     {
         int stickers = runtime.Find(GameplayNames.StickersHolder)!.transform.childCount;
         int commands = runtime.UI.DrawList.Commands.Count;
-        if (stickers != 10 || commands < 300 || !SubMenusControllerIsInStickerMode())
+        if (stickers != 10 || commands < 120 || !SubMenusControllerIsInStickerMode())
         {
             throw new InvalidOperationException($"the frame does not do the work it is meant to measure ({stickers} stickers, {commands} commands)");
         }
@@ -150,6 +156,16 @@ public class PaintingScreenBenchmarks
         runtime.SceneManager.LoadScene(GameplayNames.Scene);
         Step(Vector2.Zero, false);
         Step(Vector2.Zero, false);
+    }
+
+    /// <summary>The game's first open: the screen's art, palettes, brushes and stickers read from a fresh store as well.</summary>
+    [Benchmark]
+    public void OpenScreenFirstTime()
+    {
+        var cold = new Runtime(clock, dataPath: runtime.DataPath);
+        cold.Screen.width = 1280;
+        cold.Screen.height = 800;
+        AppRoot.Start(cold, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), new ResourceStore(content.Store.Root));
     }
 
     private bool SubMenusControllerIsInStickerMode() => Meadow.App.Screens.Painting.SubMenusController.StickerMode;

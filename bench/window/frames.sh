@@ -32,7 +32,7 @@ sleep 1
 cx=$((width / 2)); cy=$((height / 2)); r=$((height / 4))
 # One xdotool run for the whole drag, a move every 8 ms (the pointer of a quick hand, two moves a frame).
 mapfile -t path < <(awk -v c="$cx" -v m="$cy" -v r="$r" -v n="$((seconds * 125))" -v w="$window" 'BEGIN {
-    for (s = 0; s < n; s++) { print "mousemove"; print "--window"; print w; printf "%d\n%d\n", c + r * cos(s / 20), m + r * sin(s / 20); print "sleep"; print "0.008" } }')
+    for (s = 0; s < n; s++) { print "mousemove"; print "--window"; print w; printf "%d\n%d\n", c + r * cos(s / 10), m + r * sin(s / 10); print "sleep"; print "0.008" } }')
 xdotool mousemove --window "$window" $((cx + r)) "$cy" mousedown 1
 xdotool "${path[@]}"
 xdotool mouseup 1

@@ -334,22 +334,36 @@ internal sealed class GameHost
     /// </summary>
     private double Show()
     {
+        WaitForSlot();
+        long before = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long after = Stopwatch.GetTimestamp();
+        NextSlot(after / (double)Stopwatch.Frequency);
+        return (after - before) * 1000.0 / Stopwatch.Frequency;
+    }
+
+    /// <summary>Sleeps until the current sixtieth of a second is over (at once when it is already).</summary>
+    private void WaitForSlot()
+    {
         double now = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
         if (now < nextShow)
         {
             Thread.Sleep(TimeSpan.FromSeconds(nextShow - now));
         }
+    }
 
-        long before = Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        long after = Stopwatch.GetTimestamp();
-        double shown = after / (double)Stopwatch.Frequency;
-
-        // The next frame is due a sixtieth after this one was due; after a late one, as soon as it is ready,
-        // so a slow frame costs one frame and no debt builds up.
-        nextShow = Math.Max(nextShow + FrameSeconds, shown);
-
-        return (after - before) * 1000.0 / Stopwatch.Frequency;
+    /// <summary>
+    /// Frames keep to one grid of sixtieths, drawn or not, so none waits longer than its share. The next slot ends a
+    /// sixtieth after this one; after a frame later than that, a sixtieth after <paramref name="now"/>, so a slow
+    /// frame costs a frame and no debt builds up.
+    /// </summary>
+    private void NextSlot(double now)
+    {
+        nextShow += FrameSeconds;
+        if (nextShow <= now)
+        {
+            nextShow = now + FrameSeconds;
+        }
     }
 
     private bool ScenesChanged(IReadOnlyList<Scene> loaded)
@@ -383,21 +397,18 @@ internal sealed class GameHost
     }
 
     /// <summary>
-    /// Waits for the next frame without drawing: to the end of this frame's sixtieth of a second while the game is
-    /// awake (input arriving or held, a frame asked for), else until input arrives or a routine is due.
+    /// Waits for the next frame without drawing: while the game is awake (input arriving or held, a frame asked for),
+    /// to the end of this frame's sixtieth of a second; otherwise until input arrives or a routine is due.
     /// </summary>
     private void Rest(Runtime runtime, bool stillWorking)
     {
-        double frameLeft = Math.Max(0, FrameSeconds - frameTimer.Elapsed.TotalSeconds);
+        double frameLeft = Math.Max(0, nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
         bool awake = stillWorking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld || runtime.FrameRequested;
         double untilDue = runtime.Scheduler.NextDue - runtime.Clock.Now;
         if (awake || untilDue <= frameLeft)
         {
-            if (frameLeft > 0)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(frameLeft));
-            }
-
+            WaitForSlot();
+            NextSlot(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
             Raylib.PollInputEvents();
             return;
         }

@@ -111,9 +111,9 @@ public sealed class PaintingWindowTests
         game.Click(cx, cy);
         ScreenCapture after = game.WaitForPixel(cx, cy, c => c.IsNear(first, 12), what: "the filled centre");
 
-        // Each undo or redo holds the next off for a second while its busy indicator shows.
+        // Each undo or redo holds the next off for a second while its busy indicator turns over the canvas: the
+        // pictures are compared once it has gone.
         game.Key("ctrl+z");
-        // The canvas is compared once the busy indicator over it has gone again.
         game.WaitForPixel(cx, cy, c => c.IsNear(PaintingLayout.Blank), what: "the centre after undo");
         GameWindow.Pause(1300);
         AssertSame(before, game.Capture(), "undo");

@@ -129,8 +129,9 @@ public sealed class TextureCacheTests
             Assert.True(content.Pictures.Count >= 60, $"{content.Pictures.Count} packaged pictures");
             var frame = new InputFrame();
             using var cache = new TextureCache(log, gpu, clock);
-            using FontLibrary fonts = FontLibrary.Load(ResourceStore.Open(), log);
+            using FontLibrary fonts = FontLibrary.Load(store, log);
             fonts.AttachWindow(gpu, null);
+            runtime.UI.TextMeasurer = fonts.Measurer;
             var renderer = new UiRenderer(cache, fonts);
             var window = new RecordingTarget();
             long drawn = 0;

@@ -491,8 +491,7 @@ public static class GameplayLayout
     {
         RectTransform menu = Stretch(sub, "Stickers");
         RectTransform holder = Stretch(menu.transform, "AnimationHolder");
-        var group = holder.gameObject.AddComponent(new CanvasGroup { alpha = 0 });
-        _ = group;
+        holder.gameObject.AddComponent(new CanvasGroup { alpha = 0 });
         RightPanel(holder.transform, art);
 
         RectTransform scroll = Rect(holder.transform, "StickerScroll", TopRight, new Vector2(-210, -285), new Vector2(392, 530));

@@ -166,7 +166,7 @@ public static class LayoutKit
         return rt.gameObject.AddComponent(new Button { colors = Tints });
     }
 
-    /// <summary>An icon centred in its parent, <paramref name="fraction"/> of the parent's size; it takes no pointer events.</summary>
+    /// <summary>An icon of <paramref name="size"/> centred in its parent, kept in proportion; it takes no pointer events.</summary>
     public static Image Icon(Transform parent, string name, Sprite? icon, Color color, Vector2 size)
     {
         RectTransform rt = Rect(parent, name, Centre, Vector2.Zero, size);

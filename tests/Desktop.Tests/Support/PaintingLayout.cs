@@ -2,7 +2,6 @@ using System.Numerics;
 using Meadow.App;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
-using Meadow.App.Shell;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Prefs;
@@ -27,7 +26,10 @@ internal sealed class PaintingLayout
         runtime = new Runtime(new ManualClock(), dataPath: Directory.CreateTempSubdirectory("meadow-layout").FullName);
         runtime.Screen.width = width;
         runtime.Screen.height = height;
-        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala), ResourceStore.Open());
+
+        // Measured in the game's own font and opened as the window tests open it, so the layout is the window's.
+        runtime.UI.TextMeasurer = FontLibrary.Load(ResourceStore.Open(), new Platform.Diagnostics.DevLog()).Measurer;
+        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameWindow.Painting[1], GameWindow.Painting[3]), ResourceStore.Open());
         runtime.Frame();
         runtime.Frame();
     }

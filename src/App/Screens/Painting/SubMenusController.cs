@@ -122,8 +122,13 @@ public sealed class SubMenusController : Behaviour
 
     public void StickersButton()
     {
-        colorsAndBrushes?.Play(GameplayNames.HideColorsAndBrushes);
-        stickers?.Play(GameplayNames.ShowStickers);
+        // Pressed again while open, the menus stay as they are rather than play their change once more.
+        if (!StickerMode)
+        {
+            colorsAndBrushes?.Play(GameplayNames.HideColorsAndBrushes);
+            stickers?.Play(GameplayNames.ShowStickers);
+        }
+
         StickerMode = true;
         if (paintEngine is not null)
         {

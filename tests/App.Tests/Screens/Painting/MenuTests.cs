@@ -117,6 +117,20 @@ public sealed class MenuTests
     }
 
     [Fact]
+    public void The_sticker_tool_pressed_again_leaves_the_menus_still()
+    {
+        using var screen = new PaintingScreen();
+        screen.Click(GameplayNames.StickersTool);
+        screen.Ui.Click(screen.Find(GameplayNames.StickersTool));
+        for (int frame = 0; frame < 15; frame++)
+        {
+            Assert.Null(screen.TryFind(GameplayNames.ColorsAndBrushesHolder));
+            Assert.Equal(1, screen.Find(GameplayNames.StickersMenuHolder).GetComponent<Meadow.Platform.UI.CanvasGroup>()!.alpha);
+            screen.Ui.Step();
+        }
+    }
+
+    [Fact]
     public void A_press_on_the_canvas_in_the_sticker_menu_does_not_paint()
     {
         using var screen = new PaintingScreen();

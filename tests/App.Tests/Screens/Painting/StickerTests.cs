@@ -162,6 +162,17 @@ public sealed class StickerTests
     }
 
     [Fact]
+    public void At_its_largest_a_sticker_is_drawn_no_bigger_than_its_picture_so_it_stays_crisp()
+    {
+        using PaintingScreen screen = WithSticker(out GameObject sticker);
+        Hold(screen, GameplayNames.ScaleUp, 1.5);
+        Assert.True(sticker.transform.localScale.X >= screen.Stickers.scaleMax);
+        UIDrawCommand drawn = screen.Ui.DrawnBy(sticker).Single();
+        int picture = drawn.texture!.width;
+        Assert.True(drawn.size.X <= picture && drawn.size.Y <= picture, $"a {picture} px picture drawn {drawn.size} at 1280 x 800");
+    }
+
+    [Fact]
     public void Scale_down_stops_at_the_smallest_scale_and_never_below_a_scale_that_can_be_seen_and_grabbed()
     {
         using PaintingScreen screen = WithSticker(out GameObject sticker);
