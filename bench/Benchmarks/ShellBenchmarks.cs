@@ -27,12 +27,15 @@ public class ShellBenchmarks
     private ShellContext shell = null!;
     private ResourceStore store = null!;
     private int category;
+    private Meadow.Platform.Graphics.Texture2D? picture;
 
     [GlobalSetup]
     public void Setup()
     {
         store = ResourceStore.Open();
         (runtime, shell) = Start(clock, store, null);
+        picture = shell.Content!.TryLoadPicture(store.ListTextures("pictures/0")[0]);
+        runtime.DataPath = Directory.CreateTempSubdirectory("meadow-bench-shell").FullName;
         runtime.SceneManager.LoadScene(SceneNames.Selection);
         runtime.Frame();
         runtime.Frame();
@@ -47,6 +50,7 @@ public class ShellBenchmarks
         var shell = new ShellContext(services, store, runtime.Log, art);
         AppRoot.CreateKeptObjects(runtime, shell);
         AppRoot.RegisterShellScenes(runtime, shell);
+        AppRoot.RegisterGameplay(runtime, new Meadow.App.Content.PackagedContent(store, runtime.Log), shell);
         return (runtime, shell);
     }
 
@@ -78,6 +82,15 @@ public class ShellBenchmarks
 
     [Benchmark]
     public int SceneChangeToSelection() => Change(SceneNames.Selection);
+
+    /// <summary>Into the painting screen on a picture: its engine, buffers and menus built and started.</summary>
+    [Benchmark]
+    public int SceneChangeToGameplay()
+    {
+        GlobalVariables.gameMode = GameModes.Mandala;
+        GlobalVariables.selectedTexture = picture;
+        return Change(SceneNames.Gameplay);
+    }
 
     [Benchmark]
     public int CategoryGridFilled()
@@ -117,7 +130,7 @@ public static class ShellRoundTrips
         var clock = new ManualClock();
         ResourceStore store = ResourceStore.Open();
         (Runtime runtime, ShellContext shell) = ShellBenchmarks.Start(clock, store, null);
-        runtime.SceneManager.Register(SceneNames.Gameplay, scene => new UiKit(scene, shell).Canvas().AddComponent(new MenuManager(shell)));
+        runtime.DataPath = Directory.CreateTempSubdirectory("meadow-trips").FullName;
         void Frames(double seconds)
         {
             for (double t = 0; t < seconds; t += 1 / 60.0)

@@ -5,7 +5,9 @@
 # Prints one line per measurement; the game runs on a temporary data folder that is removed afterwards.
 set -euo pipefail
 
-changes="${1:-320}"
+# The painting screen no longer pages with N (pictures are chosen on the selection screen), so picture
+# changes are 0 by default; memory over many opened pictures is the headless paging and round-trip tests' job.
+changes="${1:-0}"
 idle_seconds="${2:-30}"
 paint_seconds=10
 cd "$(dirname "$0")/../.."
@@ -13,7 +15,7 @@ game="src/Desktop/bin/Release/net10.0/MeadowColours.dll"
 [ -f "$game" ] || { echo "build first: dotnet build Meadow.slnx -c Release" >&2; exit 1; }
 
 data="$(mktemp -d)"
-MEADOW_DATA_DIR="$data" dotnet "$game" >"$data/out.txt" 2>"$data/err.txt" &
+MEADOW_DATA_DIR="$data" dotnet "$game" --mode Mandala --picture 0/0 >"$data/out.txt" 2>"$data/err.txt" &
 pid=$!
 trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; rm -rf "$data"' EXIT
 

@@ -44,6 +44,15 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         var audio = new RaylibAudio(log);
+        if (!SoundOutputLikely())
+        {
+            // Opening the device anyway only has the sound library print its failures to the console.
+            log.Info("No sound device: the game runs silent");
+            audio.disposed = true;
+            audio.wake.Dispose();
+            return audio;
+        }
+
         audio.thread.Start();
         bool available = audio.ready.Task.Wait(TimeSpan.FromSeconds(5)) && audio.ready.Task.Result;
         audio.IsAvailable = available;
@@ -53,6 +62,40 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         return audio;
+    }
+
+    /// <summary>
+    /// False on Linux when there is neither a sound card nor a sound server to talk to, as on a build machine;
+    /// elsewhere the device is simply tried.
+    /// </summary>
+    internal static bool SoundOutputLikely(Func<string, string?>? environment = null)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return true;
+        }
+
+        environment ??= Environment.GetEnvironmentVariable;
+        if (!string.IsNullOrEmpty(environment("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        string? runtimeDir = environment("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+        {
+            return true;
+        }
+
+        try
+        {
+            return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     public IAudioVoice Play(AudioClip clip, float volume, bool loop)

@@ -40,8 +40,10 @@ public sealed class RaylibAudioTests
 
             Assert.False(click.IsPlaying);
 
-            string silent = "No sound device could be opened: the game runs silent";
-            Assert.Equal(audio.IsAvailable ? 0 : 1, log.Count(LogLevel.Warning, silent));
+            // Said once: a device that would not open is a warning; no card and no sound server at all is only news.
+            int said = log.Count(LogLevel.Warning, "No sound device could be opened: the game runs silent")
+                + log.Count(LogLevel.Info, "No sound device: the game runs silent");
+            Assert.Equal(audio.IsAvailable ? 0 : 1, said);
         }
 
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
@@ -58,5 +60,28 @@ public sealed class RaylibAudioTests
         IAudioVoice voice = audio.Play(Packaged("click.wav"), 1, loop: false);
         voice.Stop();
         Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
+    public void A_sound_server_named_in_the_environment_is_worth_trying()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            Assert.True(RaylibAudio.SoundOutputLikely(_ => null));
+            return;
+        }
+
+        string runtimeDir = Directory.CreateTempSubdirectory("meadow-audio").FullName;
+        try
+        {
+            Assert.True(RaylibAudio.SoundOutputLikely(name => name == "PULSE_SERVER" ? "unix:/run/pulse" : null));
+            Directory.CreateDirectory(Path.Combine(runtimeDir, "pulse"));
+            File.WriteAllText(Path.Combine(runtimeDir, "pulse", "native"), "");
+            Assert.True(RaylibAudio.SoundOutputLikely(name => name == "XDG_RUNTIME_DIR" ? runtimeDir : null));
+        }
+        finally
+        {
+            Directory.Delete(runtimeDir, recursive: true);
+        }
     }
 }

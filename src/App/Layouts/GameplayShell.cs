@@ -24,7 +24,8 @@ public static class GameplayShell
         Transform popUps = scene.Find(GameplayNames.PopUps)?.transform ?? PopUps.Holder(canvas.transform);
         GameObject dialog = PopUps.Dialog(kit, popUps, manager);
         GameObject message = PopUps.Message(kit, popUps, manager);
-        manager.disabledObjects = [dialog, message];
+        // Pop-ups other screens put here (the save-picture dialog) come after the two, in the order they were added.
+        manager.disabledObjects = [dialog, message, .. popUps.Children.Select(c => c.gameObject).Where(o => o != dialog && o != message && o.GetComponent<Menu>() is not null)];
         manager.loading = scene.Find(GameplayNames.Loading);
         manager.undoManager = scene.Find(GameplayNames.PaintPanel)?.GetComponent<PaintUndoManager>();
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Meadow.App;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
-using Meadow.App.Shell;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Prefs;
