@@ -85,6 +85,9 @@ public sealed class HouseAdsOverlay : Behaviour
 
     public bool alive => gameObject is not null && !gameObject.destroyed;
 
+    /// <summary>The frame in which a key last closed what showed.</summary>
+    public long closedByKeyFrame { get; private set; } = -1;
+
     /// <summary>Whole seconds left of the rewarded video, as its countdown shows them.</summary>
     public string countdownText => countdown.text;
 
@@ -189,6 +192,7 @@ public sealed class HouseAdsOverlay : Behaviour
         {
             if (escape && interstitialClose.activeSelf)
             {
+                closedByKeyFrame = runtime.frameCount;
                 CloseInterstitial();
             }
 
@@ -198,6 +202,7 @@ public sealed class HouseAdsOverlay : Behaviour
         double elapsed = runtime.time - shownAt;
         if (escape)
         {
+            closedByKeyFrame = runtime.frameCount;
             EndRewarded(false);
         }
         else if (elapsed >= HouseAdsProvider.RewardedSeconds)

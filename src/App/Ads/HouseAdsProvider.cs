@@ -43,6 +43,12 @@ public sealed class HouseAdsProvider : IAdsProvider
     /// <summary>An interstitial or a rewarded video is on screen.</summary>
     public bool IsShowing => overlay is { alive: true, showing: not HouseAdKind.None };
 
+    /// <summary>
+    /// An ad is on screen, or one was closed by a key in this frame: the keys are the ad's, and the screens below
+    /// should not act on them (Escape closing a video must not also press the screen's back button).
+    /// </summary>
+    public bool HoldsKeys => IsShowing || (overlay is { alive: true } o && o.closedByKeyFrame == runtime.frameCount);
+
     public bool BannerShown => overlay is { alive: true, bannerShown: true };
 
     /// <summary>The overlay, once <see cref="Initialize"/> or a show has made it.</summary>

@@ -83,7 +83,7 @@ public sealed class MenuManager : Behaviour
     protected override void Update()
     {
         InputState input = runtime!.Input;
-        if (changingScene)
+        if (changingScene || context.Ads is Ads.HouseAdsProvider { HoldsKeys: true })
         {
             return;
         }

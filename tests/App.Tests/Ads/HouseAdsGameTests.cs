@@ -107,4 +107,23 @@ public sealed class HouseAdsGameTests
         game.Click(StickerLock(3));
         Assert.True(Overlay(game, HouseAdsNames.Rewarded)!.activeInHierarchy);
     }
+
+    [Fact]
+    public void Escape_closes_the_video_and_only_the_video()
+    {
+        using var game = new GameStart();
+        game.Click(ShadeLock(4));
+        game.Ui.Wait(1);
+        GameObject homeQuestion = game.Find(GameplayNames.Canvas).transform.Find(PopUpNames.DialogPath)!.gameObject;
+
+        game.Ui.PressKey(Key.Escape);
+        game.Ui.Wait(0.5);
+        Assert.False(Overlay(game, HouseAdsNames.Rewarded)!.activeSelf);
+        Assert.True(Locked(game, 4));
+        Assert.False(homeQuestion.activeSelf);
+
+        game.Ui.PressKey(Key.Escape);
+        game.Ui.Wait(0.5);
+        Assert.True(homeQuestion.activeInHierarchy);
+    }
 }
