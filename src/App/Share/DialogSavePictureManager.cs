@@ -133,7 +133,7 @@ public sealed class DialogSavePictureManager : Behaviour
     {
         RefreshBusy(force: false);
         InputState? input = runtime?.Input;
-        if (input is not null && input.ControlHeld && input.GetKeyDown(Key.S))
+        if (input is not null && input.ControlHeld && input.GetKeyDown(Key.S) && !AdHoldsKeys())
         {
             if (savePictureDialog is { activeInHierarchy: true } && dialogState)
             {
@@ -340,6 +340,10 @@ public sealed class DialogSavePictureManager : Behaviour
         string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
         return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
     }
+
+    // An ad over the screen takes the keys, as the screen's menu manager knows.
+    private bool AdHoldsKeys() =>
+        runtime?.Find(HostPath)?.GetComponent<MenuManager>()?.Context.Ads is Ads.HouseAdsProvider { HoldsKeys: true };
 
     private void Finished(SaveReport report, string? path)
     {

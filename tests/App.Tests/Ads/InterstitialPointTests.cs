@@ -3,6 +3,7 @@ using Meadow.App.Layouts;
 using Meadow.App.Share;
 using Meadow.App.Tests.Shell;
 using Meadow.App.Tests.Support;
+using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
 
 namespace Meadow.App.Tests.Ads;
@@ -40,5 +41,25 @@ public sealed class InterstitialPointTests
         using var game = new GameStart(s => s with { NoAds = true });
         game.Click(SavePictureDialog.CameraButtonPath);
         Assert.False(game.Runtime.DontDestroyScene.Find(HouseAdsNames.Root + "/" + HouseAdsNames.Interstitial)?.activeInHierarchy ?? false);
+    }
+
+    [Fact]
+    public void Keys_go_to_the_interstitial_while_it_shows_not_to_the_dialog_below()
+    {
+        using var game = new GameStart();
+        var dialog = game.Get<DialogSavePictureManager>(DialogSavePictureManager.ObjectName);
+        game.Click(SavePictureDialog.CameraButtonPath);
+        Assert.True(Interstitial(game).activeInHierarchy);
+
+        game.Ui.KeyDown(Key.LeftControl);
+        game.Ui.PressKey(Key.S);
+        game.Ui.KeyUp(Key.LeftControl);
+        Assert.False(dialog.isSaving);
+        Assert.Null(dialog.capture!.PrivatePath);
+
+        game.Ui.Wait(HouseAdsProvider.CloseButtonDelay);
+        game.Ui.PressKey(Key.Escape);
+        Assert.False(Interstitial(game).activeSelf);
+        Assert.True(dialog.savePictureDialog!.activeInHierarchy);
     }
 }
