@@ -15,7 +15,7 @@ public sealed class EraserTests
     [InlineData(GameModes.Magic)]
     public void Erasing_across_an_outline_brings_the_tint_back_in_the_first_region_only(string mode)
     {
-        using var screen = new PaintingScreen(mode);
+        using var screen = new PaintingScreen(mode, picture: "0/0");
         byte[] mask = (byte[])screen.Engine.maskPixels!.Clone();
         screen.Click(GameplayNames.BrushTool);
         screen.Click(PaintingScreen.BrushSetPath(7));
