@@ -96,6 +96,14 @@ public static class GameplayLayout
         (setUp.bmp6, setUp.bmp7, setUp.bmp8, setUp.bmp9, setUp.bmp10) = (Set(5), Set(6), Set(7), Set(8), Set(9));
         setUpObject.AddComponent(setUp);
         setUpObject.AddComponent(shapes);
+        setUpObject.AddComponent(new WorkKeeper
+        {
+            paintEngine = paint.engine,
+            undo = paint.undo,
+            stickersHolder = paint.stickers.transform,
+            stickerButtonsHolder = menus.controller.stickerButtonsHolder,
+            stickerTemplate = paint.stickers.stickerTemplate,
+        });
 
         var undoButtons = actions.ui.AddComponent(new UndoButtons { loading = loading, undoManager = paint.undo });
         BindScreenActions(actions, undoButtons, menus.controller);
