@@ -139,12 +139,13 @@ public sealed class WorkKeeper : Behaviour
         }
 
         id = work.Id;
-        canvas.CopyTo(engine.pixels, 0);
-        if (engine.tex is Texture2D tex)
-        {
-            tex.LoadRawTextureData(engine.pixels);
-            tex.Apply(false);
-        }
+
+        // Put in the way the set-up puts in the blank page, so the engine takes it as the canvas undo goes back to.
+        var page = new Texture2D(store.CanvasSize, store.CanvasSize, "resumed");
+        canvas.CopyTo(page.GetRawTextureData(), 0);
+        page.Apply();
+        page.filterMode = FilterMode.Point;
+        engine.SetMandalaTexture(page, engine.filterMode);
 
         if (Overlay(engine) is GameObject overlay && mode != GameModes.Blank)
         {

@@ -26,14 +26,35 @@ public sealed class ResumeTests
         Assert.False(keeper.Clock.IsDirty);
         byte[] canvas = (byte[])screen.Engine.pixels.Clone();
         Vector3 place = screen.StickersHolder.GetChild(0).localPosition;
+        byte[] outline = (byte[])screen.Engine.maskPixels!.Clone();
 
         Reopen(screen, GameModes.Mandala);
+
+        Assert.Equal(outline, screen.Engine.maskPixels);
 
         Assert.True(canvas.AsSpan().SequenceEqual(screen.Engine.pixels), "the canvas was not resumed");
         Assert.Equal(1, screen.StickersHolder.childCount);
         Assert.Equal(place, screen.StickersHolder.GetChild(0).localPosition);
         Assert.Empty(screen.Undo.steps);
         Assert.Empty(screen.Undo.redoSteps);
+    }
+
+    [Fact]
+    public void Undo_after_resuming_goes_back_to_the_resumed_canvas_and_no_further()
+    {
+        using var screen = new PaintingScreen(GameModes.Mandala);
+        screen.Ui.Click(screen.OverPixel(512, 512));
+        screen.Ui.Wait(2.5);
+        Reopen(screen, GameModes.Mandala);
+        byte[] resumed = (byte[])screen.Engine.pixels.Clone();
+
+        screen.Click(PaintingScreen.ShadePath(3));
+        screen.Ui.Click(screen.OverPixel(100, 100));
+        Assert.False(resumed.AsSpan().SequenceEqual(screen.Engine.pixels));
+        screen.Click(GameplayNames.Undo, settle: 1.1);
+        Assert.True(resumed.AsSpan().SequenceEqual(screen.Engine.pixels), "undo went past the resumed canvas");
+        screen.Click(GameplayNames.Undo, settle: 1.1);
+        Assert.True(resumed.AsSpan().SequenceEqual(screen.Engine.pixels), "undo with no history changed the resumed canvas");
     }
 
     [Fact]
