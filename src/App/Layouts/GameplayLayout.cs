@@ -96,6 +96,14 @@ public static class GameplayLayout
         (setUp.bmp6, setUp.bmp7, setUp.bmp8, setUp.bmp9, setUp.bmp10) = (Set(5), Set(6), Set(7), Set(8), Set(9));
         setUpObject.AddComponent(setUp);
         setUpObject.AddComponent(shapes);
+        setUpObject.AddComponent(new WorkKeeper
+        {
+            paintEngine = paint.engine,
+            undo = paint.undo,
+            stickersHolder = paint.stickers.transform,
+            stickerButtonsHolder = menus.controller.stickerButtonsHolder,
+            stickerTemplate = paint.stickers.stickerTemplate,
+        });
 
         var undoButtons = actions.ui.AddComponent(new UndoButtons { loading = loading, undoManager = paint.undo });
         BindScreenActions(actions, undoButtons, menus.controller);
@@ -294,18 +302,20 @@ public static class GameplayLayout
         RectTransform brushes = Rect(bitmaps.transform, "Brushes", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 150));
         brushes.gameObject.AddComponent(new GridLayoutGroup
         {
-            cellSize = new Vector2(66, 66),
-            spacing = new Vector2(10, 10),
+            cellSize = new Vector2(60, 60),
+            spacing = new Vector2(6, 10),
             constraint = GridConstraint.FixedColumnCount,
-            constraintCount = 5,
+            constraintCount = 6,
             childAlignment = TextAnchor.MiddleCenter,
         });
-        for (int k = 0; k < PaintSetUp.SetCount; k++)
+        for (int k = 0; k <= PaintSetUp.EraserSet; k++)
         {
-            Sprite? look = k < assets.BrushSets.Length && assets.BrushSets[k].Length > 0 ? assets.BrushSets[k][0] : null;
+            bool eraser = k == PaintSetUp.EraserSet;
+            Sprite? look = eraser ? art.Icon("eraser") : k < assets.BrushSets.Length && assets.BrushSets[k].Length > 0 ? assets.BrushSets[k][0] : null;
             int set = k;
-            Button b = MenuButton(brushes.transform, GameplayNames.BrushSet(k), art, Vector2.Zero, new Vector2(66, 66), k == 0);
-            LayoutKit.Icon(b.transform, GameplayNames.Icon, look, Ink, new Vector2(48, 48));
+            string name = eraser ? GameplayNames.EraserName : GameplayNames.BrushSet(k);
+            Button b = MenuButton(brushes.transform, name, art, Vector2.Zero, new Vector2(60, 60), k == 0);
+            LayoutKit.Icon(b.transform, GameplayNames.Icon, look, Ink, new Vector2(44, 44));
             b.onClick.AddListener(() =>
             {
                 shapes.current = ShapeBrush.None;

@@ -83,6 +83,10 @@ public static class GameplayNames
     public static string StickerButton(int index) => "Sticker" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The disc, rectangle, pattern and line buttons, in that order.</summary>
+    public const string EraserName = "Eraser";
+
+    public const string Eraser = Brushes + "/" + EraserName;
+
     public static readonly IReadOnlyList<string> ShapeToolNames = ["Disc", "Rectangle", "Pattern", "Line"];
 
     /// <summary>The selection mark of a shade, palette or brush button (child 0) and a shade's lock overlay (child 1).</summary>

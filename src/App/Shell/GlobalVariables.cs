@@ -23,6 +23,9 @@ public sealed class GlobalVariables : Behaviour
     public static string? gameMode;
 
     public static Texture2D? selectedTexture;
+
+    /// <summary>Which packaged picture <see cref="selectedTexture"/> is; null on a blank page.</summary>
+    public static Meadow.App.Works.PictureRef? selectedPicture;
     public static string? sceneToLoad;
 
     /// <summary>True when the pending rewarded unlock is a shade, false for a sticker.</summary>
@@ -166,6 +169,7 @@ public sealed class GlobalVariables : Behaviour
     {
         gameMode = null;
         selectedTexture = null;
+        selectedPicture = null;
         sceneToLoad = null;
         unlockShade = false;
         colorToUnlock = 0;

@@ -25,6 +25,9 @@ public sealed class PaintSetUp : Behaviour
     /// <summary>Sets below this paint as stamps, the others as painting brushes.</summary>
     public const int FirstCustomBrushSet = 6;
 
+    /// <summary>The set after the ten bitmap sets: a round brush that puts the canvas tint back.</summary>
+    public const int EraserSet = SetCount;
+
     public static readonly Color BlankTint = new(0.8980392f, 0.8862745f, 0.68235296f, 1);
     public static readonly Color StartColor = new(1, 0.77254903f, 0.77254903f, 1);
 
@@ -64,6 +67,11 @@ public sealed class PaintSetUp : Behaviour
         Transform? shades = runtime?.Find(GameplayNames.Shades)?.transform;
         currentShade = shades is { childCount: > 0 } ? shades.GetChild(0).gameObject : null;
         SetUpFloodFillBrush();
+        if (paintEngine is not null)
+        {
+            paintEngine.clearColor = BlankTint.ToColor32Rounded();
+        }
+
         SelectGameMode();
     }
 
@@ -138,8 +146,12 @@ public sealed class PaintSetUp : Behaviour
             return;
         }
 
-        engine.SetBitmapBrush(currentBrush, BrushProperties.Default, false, false, currentColor, maskForBrush, true, null);
-        engine.useLockArea = false;
+        bool erasing = bmpsIndex == EraserSet;
+        engine.SetBitmapBrush(currentBrush, erasing ? BrushProperties.Clear : BrushProperties.Default, false, false, currentColor, maskForBrush, true, null);
+
+        // The eraser keeps to the region it starts in like the fill does; without an outline there is no region.
+        engine.useLockArea = erasing && maskForBrush;
+        engine.clearColor = BlankTint.ToColor32Rounded();
         engine.drawMode = currentDrawMode;
     }
 
@@ -181,7 +193,7 @@ public sealed class PaintSetUp : Behaviour
 
     public void UpdateBrushSize()
     {
-        currentBrush = BrushFor(bmpsIndex, bmpIndex) ?? currentBrush;
+        currentBrush = bmpsIndex == EraserSet ? EraserBrush(bmpIndex) : BrushFor(bmpsIndex, bmpIndex) ?? currentBrush;
         currentDrawMode = bmpsIndex < FirstCustomBrushSet ? DrawMode.Stamp : DrawMode.CustomBrush;
         SetUpBitmapBrush();
     }
@@ -218,10 +230,14 @@ public sealed class PaintSetUp : Behaviour
         return PaintUtils.ConvertSpriteToTexture2DForBmp(sprites[sprite]);
     }
 
+    // As wide as the painting brushes at the same slider step.
+    private Texture2D EraserBrush(int size) => RoundBrush(BrushFor(FirstCustomBrushSet, size)?.width ?? (16 + (size * 12)));
+
     // Without the packaged brush sets the brush tool still paints, with a plain round brush.
-    private static Texture2D FallbackBrush()
+    private static Texture2D FallbackBrush() => RoundBrush(32);
+
+    private static Texture2D RoundBrush(int size)
     {
-        const int size = 32;
         var tex = new Texture2D(size, size, "round");
         byte[] d = tex.GetRawTextureData();
         for (int y = 0; y < size; y++)

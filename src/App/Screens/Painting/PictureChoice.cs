@@ -1,6 +1,7 @@
 using System.Globalization;
 using Meadow.App.Content;
 using Meadow.App.Shell;
+using Meadow.App.Works;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 
@@ -34,6 +35,7 @@ public static class PictureChoice
         if (mode == GameModes.Blank)
         {
             GlobalVariables.selectedTexture = null;
+            GlobalVariables.selectedPicture = null;
             return;
         }
 
@@ -41,6 +43,7 @@ public static class PictureChoice
             : mode == GameModes.Magic ? (random.Next(MagicCategories), random.Next(MagicPictures))
             : (0, 0);
         GlobalVariables.selectedTexture = Load(content, category, index, log);
+        GlobalVariables.selectedPicture = new PictureRef(category, index);
     }
 
     /// <summary>"category/index" as two numbers; anything else is (0, 0) with a warning.</summary>

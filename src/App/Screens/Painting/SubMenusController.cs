@@ -205,6 +205,8 @@ public sealed class SubMenusController : Behaviour
         {
             paintEngine.drawEnabled = false;
         }
+
+        runtime?.Find(GameplayNames.PaintSetUpManager)?.GetComponent<WorkKeeper>()?.StartAgain();
     }
 
     public void ShadesIn()

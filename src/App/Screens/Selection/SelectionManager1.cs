@@ -151,6 +151,7 @@ public sealed class SelectionManager1 : Behaviour
         }
 
         GlobalVariables.selectedTexture = page;
+        GlobalVariables.selectedPicture = new Works.PictureRef(currentCategory, index);
         context.TryShowInterstitial();
         return true;
     }
@@ -206,6 +207,7 @@ public sealed class SelectionManager1 : Behaviour
                 (randomCategory, randomMandala) = (c, m);
                 currentCategory = c;
                 GlobalVariables.selectedTexture = page;
+                GlobalVariables.selectedPicture = new Works.PictureRef(c, m);
                 return true;
             }
         }

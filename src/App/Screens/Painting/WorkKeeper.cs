@@ -1,0 +1,257 @@
+using System.Numerics;
+using Meadow.App.Layouts;
+using Meadow.App.Screens.Painting.Stickers;
+using Meadow.App.Shell;
+using Meadow.App.Works;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
+using Tintmill;
+using Engine = Tintmill.Tintmill;
+
+namespace Meadow.App.Screens.Painting;
+
+/// <summary>
+/// Keeps the child's work on the painting screen: resumes the work in progress of the same mode and picture when
+/// the screen opens, saves after each step, undo or redo once the canvas is still, and at once when the screen
+/// goes. Sits on "PaintSetUpManager".
+/// </summary>
+public sealed class WorkKeeper : Behaviour
+{
+    // Leaving waits for the write, so the next opening of the picture reads what was just painted.
+    public static readonly TimeSpan LeaveWait = TimeSpan.FromSeconds(2);
+
+    public Engine? paintEngine;
+    public PaintUndoManager? undo;
+    public Transform? stickersHolder;
+    public Transform? stickerButtonsHolder;
+    public Func<GameObject>? stickerTemplate;
+
+    private WorkStore? store;
+    private AutosaveClock? clock;
+    private string? id;
+    private string mode = GameModes.Mandala;
+    private PictureRef? picture;
+    private bool resumed;
+    private UStep? lastTop;
+    private int lastCount;
+    private int lastRedo;
+
+    public WorkStore? Store => store;
+
+    public AutosaveClock? Clock => clock;
+
+    public string? WorkId => id;
+
+    protected override void Start()
+    {
+        if (runtime is null || string.IsNullOrEmpty(runtime.DataPath))
+        {
+            return;
+        }
+
+        mode = GlobalVariables.gameMode ?? GameModes.Mandala;
+        picture = mode == GameModes.Blank ? null : GlobalVariables.selectedPicture;
+        store = new WorkStore(runtime.DataPath, runtime.Log);
+        clock = new AutosaveClock(runtime.Scheduler, store, Capture);
+    }
+
+    protected override void Update()
+    {
+        if (store is null || clock is null || undo is null)
+        {
+            return;
+        }
+
+        // The resume runs here, after every Start: the set-up has put the blank canvas and the outline in place by then.
+        if (!resumed)
+        {
+            resumed = true;
+            Resume();
+            Remember();
+            return;
+        }
+
+        UStep? top = undo.steps.Count > 0 ? undo.steps.Peek() : null;
+        if (!ReferenceEquals(top, lastTop) || undo.steps.Count != lastCount || undo.redoSteps.Count != lastRedo)
+        {
+            Remember();
+            clock.Changed();
+        }
+    }
+
+    /// <summary>The delete button's "start again": the stored work goes and the next save begins a new one.</summary>
+    public void StartAgain()
+    {
+        if (store is null || clock is null)
+        {
+            return;
+        }
+
+        clock.SaveNow();
+        store.Flush(LeaveWait);
+        if (id is not null)
+        {
+            store.Delete(id);
+        }
+
+        id = null;
+        undo?.ClearSteps();
+        Remember();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (clock is null)
+        {
+            return;
+        }
+
+        clock.Close(LeaveWait);
+        clock.Dispose();
+        clock = null;
+    }
+
+    private void Remember()
+    {
+        lastTop = undo is { steps.Count: > 0 } u ? u.steps.Peek() : null;
+        lastCount = undo?.steps.Count ?? 0;
+        lastRedo = undo?.redoSteps.Count ?? 0;
+    }
+
+    private void Resume()
+    {
+        if (store is null || paintEngine is not Engine engine || store.FindInProgress(mode, picture) is not { } found)
+        {
+            return;
+        }
+
+        if (engine.pixels.Length != store.CanvasBytes)
+        {
+            Log.Warning($"The canvas is not {store.CanvasSize} pixels wide: work {found.Id} is not resumed");
+            return;
+        }
+
+        byte[] canvas = new byte[store.CanvasBytes];
+        if (store.Load(found.Id, canvas) is not { } work)
+        {
+            return;
+        }
+
+        id = work.Id;
+
+        // Put in the way the set-up puts in the blank page, so the engine takes it as the canvas undo goes back to.
+        var page = new Texture2D(store.CanvasSize, store.CanvasSize, "resumed");
+        canvas.CopyTo(page.GetRawTextureData(), 0);
+        page.Apply();
+        page.filterMode = FilterMode.Point;
+        engine.SetMandalaTexture(page, engine.filterMode);
+
+        if (Overlay(engine) is GameObject overlay && mode != GameModes.Blank)
+        {
+            overlay.SetActive(work.State.OutlineShown);
+        }
+
+        RebuildStickers(work.State.Stickers);
+        undo?.ClearSteps();
+    }
+
+    private void RebuildStickers(IReadOnlyList<WorkSticker> placed)
+    {
+        if (stickersHolder is null || stickerTemplate is null)
+        {
+            return;
+        }
+
+        Sprite?[] sprites = StickerSprites();
+        foreach (WorkSticker s in placed.Where(s => s.Active).OrderBy(s => s.Order))
+        {
+            if ((uint)s.StickerIndex >= (uint)sprites.Length || sprites[s.StickerIndex] is not Sprite sprite)
+            {
+                Log.Warning($"No sticker {s.StickerIndex} to put back");
+                continue;
+            }
+
+            GameObject clone = stickerTemplate();
+            clone.transform.SetParent(stickersHolder);
+            clone.transform.localPosition = new Vector3(s.X, s.Y, 0);
+            clone.transform.localScale = new Vector3(s.ScaleX, s.ScaleY, s.ScaleZ);
+            clone.transform.localRotation = s.Rotation;
+            if (clone.GetComponent<Image>() is Image image)
+            {
+                image.sprite = sprite;
+            }
+
+            if (clone.GetComponent<Sticker>() is Sticker sticker)
+            {
+                sticker.enabled = SubMenusController.StickerMode;
+            }
+
+            // Only the selected sticker shows its ring.
+            if (clone.transform.childCount > 0)
+            {
+                clone.transform.GetChild(0).gameObject.SetActive(false);
+            }
+        }
+    }
+
+    private Sprite?[] StickerSprites()
+    {
+        if (stickerButtonsHolder is null)
+        {
+            return [];
+        }
+
+        var sprites = new Sprite?[stickerButtonsHolder.childCount];
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            sprites[i] = stickerButtonsHolder.GetChild(i).gameObject.GetComponent<Image>()?.sprite;
+        }
+
+        return sprites;
+    }
+
+    private WorkCapture? Capture()
+    {
+        if (store is null || paintEngine is not Engine engine || engine.pixels.Length != store.CanvasBytes)
+        {
+            return null;
+        }
+
+        id ??= store.NewId();
+        bool outline = mode != GameModes.Blank && (Overlay(engine)?.activeSelf ?? false);
+        return new WorkCapture(id, new WorkState(mode, picture, outline, CaptureStickers()), engine.pixels);
+    }
+
+    private List<WorkSticker> CaptureStickers()
+    {
+        var placed = new List<WorkSticker>();
+        if (stickersHolder is null)
+        {
+            return placed;
+        }
+
+        Sprite?[] sprites = StickerSprites();
+        for (int i = 0; i < stickersHolder.childCount; i++)
+        {
+            Transform t = stickersHolder.GetChild(i);
+            if (t.gameObject.destroyed || t.gameObject.GetComponent<Image>()?.sprite is not Sprite sprite)
+            {
+                continue;
+            }
+
+            int index = Array.IndexOf(sprites, sprite);
+            if (index < 0)
+            {
+                continue;
+            }
+
+            Vector3 p = t.localPosition, s = t.localScale;
+            placed.Add(new WorkSticker(index, p.X, p.Y, s.X, s.Y, s.Z, t.localRotation, t.gameObject.activeSelf, i));
+        }
+
+        return placed;
+    }
+
+    private static GameObject? Overlay(Engine engine) => engine.transform.childCount > 0 ? engine.transform.GetChild(0).gameObject : null;
+}
