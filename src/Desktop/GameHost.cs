@@ -324,6 +324,12 @@ internal sealed class GameHost
             }
         }
 
+        // The child's picture in progress is written before the window goes; a close waits briefly for it.
+        if (runtime.FindFirst<Meadow.App.Screens.Painting.WorkKeeper>()?.Clock is { } autosave && !autosave.Close(TimeSpan.FromSeconds(1.5)))
+        {
+            log.Warning("the picture in progress could not be saved in time before closing");
+        }
+
         Announce($"closing after {frame} frames, {drawn} of them drawn");
         return ExitCodes.Ok;
     }
