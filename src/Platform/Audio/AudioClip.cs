@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Meadow.Platform.Audio;
 
 /// <summary>
@@ -41,60 +39,9 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(wav);
-        (int channels, int rate, int bits, int dataBytes) = ReadHeader(wav);
-        int frames = dataBytes / (channels * (bits / 8));
-        return new AudioClip(name, wav, channels, rate, frames);
-    }
-
-    // Only the header is read: the samples are the host's to decode.
-    private static (int channels, int rate, int bits, int dataBytes) ReadHeader(ReadOnlySpan<byte> wav)
-    {
-        if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
-        {
-            throw new InvalidDataException("not a RIFF/WAVE file");
-        }
-
-        int pos = 12;
-        int channels = 0, rate = 0, bits = 0;
-        while (pos + 8 <= wav.Length)
-        {
-            ReadOnlySpan<byte> id = wav.Slice(pos, 4);
-            int size = BinaryPrimitives.ReadInt32LittleEndian(wav[(pos + 4)..]);
-            if (size < 0 || pos + 8L + size > wav.Length)
-            {
-                throw new InvalidDataException("truncated WAV chunk");
-            }
-
-            ReadOnlySpan<byte> body = wav.Slice(pos + 8, size);
-            if (id.SequenceEqual("fmt "u8))
-            {
-                if (size < 16 || BinaryPrimitives.ReadInt16LittleEndian(body) != 1)
-                {
-                    throw new InvalidDataException("only integer PCM WAV files are supported");
-                }
-
-                channels = BinaryPrimitives.ReadInt16LittleEndian(body[2..]);
-                rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
-                bits = BinaryPrimitives.ReadInt16LittleEndian(body[14..]);
-                if (channels <= 0 || rate <= 0 || (bits != 8 && bits != 16))
-                {
-                    throw new InvalidDataException($"unsupported WAV format: {channels} channels, {rate} Hz, {bits} bits");
-                }
-            }
-            else if (id.SequenceEqual("data"u8))
-            {
-                if (channels == 0)
-                {
-                    throw new InvalidDataException("WAV data before its format");
-                }
-
-                return (channels, rate, bits, size);
-            }
-
-            pos += 8 + size + (size & 1);
-        }
-
-        throw new InvalidDataException("WAV file has no data chunk");
+        WavHeader header = WavReader.ReadHeader(wav);
+        int frames = header.dataBytes / (header.channels * (header.bitsPerSample / 8));
+        return new AudioClip(name, wav, header.channels, header.sampleRate, frames);
     }
 
     public override string ToString() => name;

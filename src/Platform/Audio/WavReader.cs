@@ -15,6 +15,21 @@ public static class WavReader
 {
     public static WavClip Read(ReadOnlySpan<byte> wav)
     {
+        WavHeader header = ReadHeader(wav);
+        ReadOnlySpan<byte> body = wav.Slice(header.dataOffset, header.dataBytes);
+        int count = header.bitsPerSample == 16 ? header.dataBytes / 2 : header.dataBytes;
+        var samples = new short[count];
+        for (int i = 0; i < count; i++)
+        {
+            samples[i] = header.bitsPerSample == 16 ? BinaryPrimitives.ReadInt16LittleEndian(body[(i * 2)..]) : (short)((body[i] - 128) << 8);
+        }
+
+        return new WavClip(header.channels, header.sampleRate, header.bitsPerSample, samples);
+    }
+
+    /// <summary>The format and where the samples lie, checked; the samples themselves are not read.</summary>
+    public static WavHeader ReadHeader(ReadOnlySpan<byte> wav)
+    {
         if (wav.Length < 12 || !wav[..4].SequenceEqual("RIFF"u8) || !wav.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             throw new InvalidDataException("not a RIFF/WAVE file");
@@ -57,14 +72,7 @@ public static class WavReader
                     throw new InvalidDataException("WAV data before its format");
                 }
 
-                int count = bits == 16 ? size / 2 : size;
-                var samples = new short[count];
-                for (int i = 0; i < count; i++)
-                {
-                    samples[i] = bits == 16 ? BinaryPrimitives.ReadInt16LittleEndian(body[(i * 2)..]) : (short)((body[i] - 128) << 8);
-                }
-
-                return new WavClip(channels, rate, bits, samples);
+                return new WavHeader(channels, rate, bits, pos + 8, size);
             }
 
             pos += 8 + size + (size & 1);
@@ -73,3 +81,6 @@ public static class WavReader
         throw new InvalidDataException("WAV file has no data chunk");
     }
 }
+
+/// <summary>A PCM WAV file's format, and the byte offset and length of its samples.</summary>
+public readonly record struct WavHeader(int channels, int sampleRate, int bitsPerSample, int dataOffset, int dataBytes);
