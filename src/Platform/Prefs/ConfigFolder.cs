@@ -41,7 +41,7 @@ public static class ConfigFolder
             return Path.Combine(home, "Library", "Application Support", appName);
         }
 
-        // The base directory specification ignores a relative XDG path.
+        // A relative XDG_CONFIG_HOME is ignored, as the desktop conventions for it say.
         string? xdg = environment("XDG_CONFIG_HOME");
         string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".config");
         return Path.Combine(baseDir, appName);
