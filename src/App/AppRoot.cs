@@ -38,14 +38,17 @@ public static class AppRoot
         ArgumentNullException.ThrowIfNull(assets);
         var content = new PackagedContent(assets, runtime.Log);
 
+        // One art cache for every screen and the ads: each picture is decoded once.
+        var art = new ShellArt(assets, runtime.Log);
+
         // Without an ad network of its own, the desktop shows the game's own ads.
         if (ReferenceEquals(services.Ads, AppServices.NoneGiven))
         {
-            services = services with { Ads = new HouseAdsProvider(runtime, services.NoAds, new HouseArt(assets, runtime.Log).Get) };
+            services = services with { Ads = new HouseAdsProvider(runtime, services.NoAds, art.Get) };
         }
 
         KeepAcrossLoads(runtime, services);
-        var shell = new ShellContext(services, assets, runtime.Log);
+        var shell = new ShellContext(services, assets, runtime.Log, art, content);
         CreateKeptObjects(runtime, shell);
         RegisterShellScenes(runtime, shell);
 
@@ -84,7 +87,7 @@ public static class AppRoot
     public static void RegisterGameplay(Runtime runtime, PackagedContent content, ShellContext shell)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        GameplayAssets gameplay = GameplayAssets.Load(content, runtime.Log);
+        GameplayAssets gameplay = GameplayAssets.Load(content, shell.Art, runtime.Log);
         AppServices services = shell.Services;
         var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
         runtime.SceneManager.Register(GameplayNames.Scene, scene =>

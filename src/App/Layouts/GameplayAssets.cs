@@ -15,7 +15,7 @@ namespace Meadow.App.Layouts;
 /// </summary>
 public sealed class GameplayAssets
 {
-    private GameplayAssets(ScreenArt art, PaletteAsset[] palettes, Sprite[][] brushSets, Sprite?[] stickers)
+    private GameplayAssets(ShellArt art, PaletteAsset[] palettes, Sprite[][] brushSets, Sprite?[] stickers)
     {
         Art = art;
         Palettes = palettes;
@@ -23,7 +23,7 @@ public sealed class GameplayAssets
         Stickers = stickers;
     }
 
-    public ScreenArt Art { get; }
+    public ShellArt Art { get; }
 
     public PaletteAsset[] Palettes { get; }
 
@@ -33,11 +33,12 @@ public sealed class GameplayAssets
     /// <summary>One per sticker button; null where the sticker's picture could not be read.</summary>
     public Sprite?[] Stickers { get; }
 
-    public static GameplayAssets Load(PackagedContent content, DevLog log)
+    /// <summary>Everything the screen shows from <paramref name="content"/>, its shapes and icons from <paramref name="art"/>, which the other screens share.</summary>
+    public static GameplayAssets Load(PackagedContent content, ShellArt art, DevLog log)
     {
         ArgumentNullException.ThrowIfNull(content);
+        ArgumentNullException.ThrowIfNull(art);
         ArgumentNullException.ThrowIfNull(log);
-        var art = new ScreenArt(content.Store, log);
 
         PaletteAsset[] loaded = content.LoadPalettes();
         var palettes = new PaletteAsset[GlobalVariables.PaletteCount];
@@ -65,8 +66,6 @@ public sealed class GameplayAssets
         return new GameplayAssets(art, palettes, sets, stickers);
     }
 
-    /// <summary>Everything from the packaged folder at <paramref name="store"/>.</summary>
-    public static GameplayAssets Load(ResourceStore store, DevLog log) => Load(new PackagedContent(store, log), log);
 
     // Ten shades of one hue from light to dark, the hue set by the palette's place.
     private static PaletteAsset Ramp(int palette)

@@ -61,7 +61,7 @@ public static class GameplayLayout
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(assets);
-        ScreenArt art = assets.Art;
+        ShellArt art = assets.Art;
 
         GameObject cameraObject = scene.Create(GameplayNames.MainCamera);
         cameraObject.tag = "MainCamera";
@@ -152,7 +152,7 @@ public static class GameplayLayout
 
     private sealed record Actions(GameObject ui, Button home, Button undo, Button redo, Button deletePicture, Button zoomIn, Button zoomOut, Button zoomReset);
 
-    private static Paint BuildPaint(Transform canvas, ScreenArt art)
+    private static Paint BuildPaint(Transform canvas, ShellArt art)
     {
         RectTransform area = Stretch(canvas, "Paint", PaintLeft, PaintBottom, PaintRight, PaintTop);
 
@@ -209,7 +209,7 @@ public static class GameplayLayout
         return go;
     }
 
-    private static Menus BuildMenus(Transform canvas, ScreenArt art, GameplayAssets assets, Paint paint, PaintSetUp setUp, ShapeBrushes shapes)
+    private static Menus BuildMenus(Transform canvas, ShellArt art, GameplayAssets assets, Paint paint, PaintSetUp setUp, ShapeBrushes shapes)
     {
         RectTransform sub = Stretch(canvas, "SubMenus");
         var controller = new SubMenusController { paintEngine = paint.engine, stickersHolder = paint.stickers.transform, palettes = assets.Palettes };
@@ -247,7 +247,7 @@ public static class GameplayLayout
         return new Menus(controller, stickersTool, fillTool, brushTool, shades, shapeButtons, size, deleteSticker);
     }
 
-    private static Button ToolButton(Transform parent, string name, Sprite? icon, Color color, string label, float y, ScreenArt art, out Image iconImage)
+    private static Button ToolButton(Transform parent, string name, Sprite? icon, Color color, string label, float y, ShellArt art, out Image iconImage)
     {
         RectTransform rt = Rect(parent, name, Centre, new Vector2(0, y), new Vector2(112, 112));
         Button button = Button(rt, art.Ui("button-round"), color);
@@ -259,7 +259,7 @@ public static class GameplayLayout
 
     private static void BuildColorsAndBrushes(
         Transform sub,
-        ScreenArt art,
+        ShellArt art,
         GameplayAssets assets,
         PaintSetUp setUp,
         ShapeBrushes shapes,
@@ -373,7 +373,7 @@ public static class GameplayLayout
         });
     }
 
-    private static Button ShadeButton(Transform row, int slot, Color colour, ScreenArt art, PaintSetUp setUp, SubMenusController controller)
+    private static Button ShadeButton(Transform row, int slot, Color colour, ShellArt art, PaintSetUp setUp, SubMenusController controller)
     {
         RectTransform rt = Rect(row, GameplayNames.Shade(slot), Centre, Vector2.Zero, new Vector2(70, 70));
         Button button = Button(rt, art.Ui("shade-swatch"), colour);
@@ -401,7 +401,7 @@ public static class GameplayLayout
         return button;
     }
 
-    private static void BuildPaletteBar(Transform holder, ScreenArt art, GameplayAssets assets, PaintSetUp setUp, SubMenusController controller)
+    private static void BuildPaletteBar(Transform holder, ShellArt art, GameplayAssets assets, PaintSetUp setUp, SubMenusController controller)
     {
         RectTransform bar = Rect(holder, "PaletteBar", BottomLeft, new Vector2(PaintLeft, 8), new Vector2(764, 84), pivot: BottomLeft);
         Image(bar, art.Ui("panel"), PanelColor);
@@ -442,7 +442,7 @@ public static class GameplayLayout
         controller.colorsHolder = row.transform;
     }
 
-    private static Button MenuButton(Transform parent, string name, ScreenArt art, Vector2 position, Vector2 size, bool marked)
+    private static Button MenuButton(Transform parent, string name, ShellArt art, Vector2 position, Vector2 size, bool marked)
     {
         RectTransform rt = Rect(parent, name, Centre, position, size);
         Button b = Button(rt, art.Ui("button"), Color.White);
@@ -452,7 +452,7 @@ public static class GameplayLayout
         return b;
     }
 
-    private static void ShapeIcon(Transform button, ShapeBrush shape, ScreenArt art)
+    private static void ShapeIcon(Transform button, ShapeBrush shape, ShellArt art)
     {
         switch (shape)
         {
@@ -473,7 +473,7 @@ public static class GameplayLayout
         }
     }
 
-    private static Slider SizeSlider(Transform parent, ScreenArt art)
+    private static Slider SizeSlider(Transform parent, ShellArt art)
     {
         RectTransform rt = Rect(parent, "SizeSlider", Centre, new Vector2(0, -45), new Vector2(300, 40));
         Image(rt, art.Ui("slider-track"), Hex(0xDDE6EE));
@@ -497,7 +497,7 @@ public static class GameplayLayout
         return slider;
     }
 
-    private static Button BuildStickerMenu(Transform sub, ScreenArt art, GameplayAssets assets, StickersController stickers, SubMenusController controller)
+    private static Button BuildStickerMenu(Transform sub, ShellArt art, GameplayAssets assets, StickersController stickers, SubMenusController controller)
     {
         RectTransform menu = Stretch(sub, "Stickers");
         RectTransform holder = Stretch(menu.transform, "AnimationHolder");
@@ -572,7 +572,7 @@ public static class GameplayLayout
         return delete;
     }
 
-    private static void HoldTool(Transform parent, string name, Sprite? icon, Vector2 position, Action press, Action release, ScreenArt art)
+    private static void HoldTool(Transform parent, string name, Sprite? icon, Vector2 position, Action press, Action release, ShellArt art)
     {
         RectTransform rt = Rect(parent, name, Centre, position, new Vector2(86, 70));
         Button(rt, art.Ui("button"), Color.White);
@@ -582,7 +582,7 @@ public static class GameplayLayout
         hold.onRelease.AddListener(release);
     }
 
-    private static void RightPanel(Transform holder, ScreenArt art)
+    private static void RightPanel(Transform holder, ShellArt art)
     {
         RectTransform panel = Rect(holder, "Panel", new Vector2(1, 0), new Vector2(-210, 45), new Vector2(400, -110));
         panel.anchorMax = Vector2.One;
@@ -591,7 +591,7 @@ public static class GameplayLayout
         Image(panel, art.Ui("panel"), PanelColor);
     }
 
-    private static Actions BuildActions(Transform canvas, ScreenArt art, Paint paint)
+    private static Actions BuildActions(Transform canvas, ShellArt art, Paint paint)
     {
         RectTransform ui = Stretch(canvas, "UI");
         RectTransform holder = Stretch(ui.transform, "AnimationHolder");
@@ -612,7 +612,7 @@ public static class GameplayLayout
         return new Actions(ui.gameObject, home, undo, redo, deletePicture, zoomIn, zoomOut, zoomReset);
     }
 
-    private static Button Round(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color, Sprite? icon, Color iconColor, ScreenArt art)
+    private static Button Round(Transform parent, string name, Vector2 anchor, Vector2 position, float size, Color color, Sprite? icon, Color iconColor, ShellArt art)
     {
         RectTransform rt = Rect(parent, name, anchor, position, new Vector2(size, size));
         Button b = Button(rt, art.Ui("button-round"), color);
@@ -620,7 +620,7 @@ public static class GameplayLayout
         return b;
     }
 
-    private static GameObject BuildLoading(Transform canvas, ScreenArt art)
+    private static GameObject BuildLoading(Transform canvas, ShellArt art)
     {
         RectTransform loading = Stretch(canvas, "Loading", PaintLeft, PaintBottom, PaintRight, PaintTop);
         RectTransform spinner = Rect(loading.transform, "Spinner", Centre, Vector2.Zero, new Vector2(120, 120));

@@ -10,102 +10,12 @@ using Meadow.Platform.UI.Widgets;
 
 namespace Meadow.App.Layouts;
 
-/// <summary>
-/// The screens' packaged art: the shapes of assets/ui (with the nine-slice borders ui/sprites.json gives) and
-/// the icons of assets/icons, each loaded once. A picture that cannot be read is reported once and comes back
-/// as null, which a layout draws as a plain tinted rectangle: a damaged icon costs its look, not the screen.
-/// </summary>
-public sealed class ScreenArt
+/// <summary>Small builders for UI trees: rectangles placed by anchors, images, buttons with icons, labels.</summary>
+public static class LayoutKit
 {
     public const string RegularFont = "Fredoka-Regular";
     public const string BoldFont = "Fredoka-SemiBold";
 
-    private const string SpriteList = "ui/sprites.json";
-
-    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
-    private readonly HashSet<string> reported = new(StringComparer.Ordinal);
-    private readonly DevLog log;
-    private Dictionary<string, Vector4>? borders;
-
-    public ScreenArt(ResourceStore store, DevLog log)
-    {
-        Store = store ?? throw new ArgumentNullException(nameof(store));
-        this.log = log ?? throw new ArgumentNullException(nameof(log));
-    }
-
-    public ResourceStore Store { get; }
-
-    /// <summary>A shape of assets/ui by its name in ui/sprites.json ("panel", "button", "shade-swatch", ...).</summary>
-    public Sprite? Ui(string name) => Get("ui/" + name + ".png", name);
-
-    /// <summary>An icon of assets/icons ("undo", "fill-bucket", ...).</summary>
-    public Sprite? Icon(string name) => Get(ContentPaths.Icons + "/" + name + ".png", null);
-
-    private Sprite? Get(string path, string? bordered)
-    {
-        if (sprites.TryGetValue(path, out Sprite? known))
-        {
-            return known;
-        }
-
-        Sprite? made = null;
-        try
-        {
-            Texture2D tex = Store.LoadTexture(path);
-            tex.filterMode = FilterMode.Bilinear;
-            tex.wrapMode = TextureWrapMode.Clamp;
-            Vector4 border = bordered is not null && Borders().TryGetValue(bordered, out Vector4 b) ? b : Vector4.Zero;
-            made = new Sprite(tex, new Rect(0, 0, tex.width, tex.height), Path.GetFileNameWithoutExtension(path)) { border = border };
-        }
-        catch (Exception e) when (PackagedContent.IsContentFault(e))
-        {
-            Report(path, e.Message);
-        }
-
-        sprites[path] = made;
-        return made;
-    }
-
-    // Left, bottom, right, top, as the images take them.
-    private Dictionary<string, Vector4> Borders()
-    {
-        if (borders is not null)
-        {
-            return borders;
-        }
-
-        borders = new Dictionary<string, Vector4>(StringComparer.Ordinal);
-        try
-        {
-            using JsonDocument doc = JsonDocument.Parse(Store.ReadText(SpriteList));
-            foreach (JsonElement e in doc.RootElement.GetProperty("sprites").EnumerateArray())
-            {
-                JsonElement b = e.GetProperty("border");
-                borders[e.GetProperty("name").GetString() ?? ""] = new Vector4(
-                    b.GetProperty("left").GetSingle(), b.GetProperty("bottom").GetSingle(), b.GetProperty("right").GetSingle(), b.GetProperty("top").GetSingle());
-            }
-        }
-        catch (Exception e) when (PackagedContent.IsContentFault(e))
-        {
-            // Without the list every panel is drawn stretched whole: still usable.
-            Report(SpriteList, e.Message);
-        }
-
-        return borders;
-    }
-
-    private void Report(string path, string reason)
-    {
-        if (reported.Add(path))
-        {
-            log.Warning($"packaged file {Path.Combine(Store.Root, path)} cannot be read ({reason}): left out");
-        }
-    }
-}
-
-/// <summary>Small builders for UI trees: rectangles placed by anchors, images, buttons with icons, labels.</summary>
-public static class LayoutKit
-{
     public static readonly Vector2 Centre = new(0.5f, 0.5f);
     public static readonly Vector2 BottomLeft = Vector2.Zero;
     public static readonly Vector2 TopLeft = new(0, 1);
@@ -175,7 +85,7 @@ public static class LayoutKit
         return image;
     }
 
-    public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, string font = ScreenArt.BoldFont)
+    public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, string font = BoldFont)
     {
         RectTransform rt = Rect(parent, name, anchor, position, size);
         return rt.gameObject.AddComponent(new Text

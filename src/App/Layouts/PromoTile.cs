@@ -37,7 +37,7 @@ public static class PromoTile
         MenuManager? menu = canvas.GetComponent<MenuManager>();
         Action<string>? open = menu is null ? null : menu.AskGrownUp;
         return Add(scene, place, shell.Services.Http, open, shell.Services.PromoUrl ?? Settings.PromoJsonUrl,
-            SavePictureDialog.ArtOf(shell.Art.Ui, shell.Art.Icon));
+            shell.Art.Get);
     }
 
     /// <summary>

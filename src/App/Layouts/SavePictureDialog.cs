@@ -146,11 +146,11 @@ public static class SavePictureDialog
     /// reports a save. With the screen's <paramref name="menu"/>, the camera button first runs its save-picture action
     /// (an interstitial when one is due) and the back key presses the dialog's no button while it is open.
     /// </summary>
-    public static DialogSavePictureManager AddToGameplay(SceneGraph scene, PictureWriter writer, ScreenArt art, MenuManager? menu = null)
+    public static DialogSavePictureManager AddToGameplay(SceneGraph scene, PictureWriter writer, ShellArt art, MenuManager? menu = null)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(art);
-        Func<string, Sprite?> sprites = ArtOf(art);
+        Func<string, Sprite?> sprites = art.Get;
         Transform popUps = scene.Find(GameplayNames.PopUps)?.transform ?? throw new InvalidOperationException($"the painting screen has no {GameplayNames.PopUps}");
         Transform place = scene.Find(GameplayNames.CameraPlace)?.transform ?? throw new InvalidOperationException($"the painting screen has no {GameplayNames.CameraPlace}");
         DialogSavePictureManager manager = Add(scene, popUps, writer, sprites);
@@ -174,23 +174,6 @@ public static class SavePictureDialog
         manager.cameraButton = camera;
         manager.savePictureDialog!.transform.SetSiblingIndex(0);
         return manager;
-    }
-
-    /// <summary>Store paths ("ui/popup-panel", "icons/save") answered from the screens' art.</summary>
-    public static Func<string, Sprite?> ArtOf(ScreenArt art)
-    {
-        ArgumentNullException.ThrowIfNull(art);
-        return ArtOf(art.Ui, art.Icon);
-    }
-
-    /// <summary>Store paths answered from a screen's shapes (<paramref name="ui"/>) and icons by name.</summary>
-    public static Func<string, Sprite?> ArtOf(Func<string, Sprite?> ui, Func<string, Sprite?> icon)
-    {
-        ArgumentNullException.ThrowIfNull(ui);
-        ArgumentNullException.ThrowIfNull(icon);
-        return path => path.StartsWith("ui/", StringComparison.Ordinal) ? ui(path[3..])
-            : path.StartsWith("icons/", StringComparison.Ordinal) ? icon(path[6..])
-            : null;
     }
 
     private static AnimatorController SpinAnimation() =>

@@ -8,8 +8,8 @@ using Meadow.Platform.IO;
 namespace Meadow.App.Layouts;
 
 /// <summary>
-/// The pictures the screens are made of: the sprites of "ui" (with the nine-slice borders listed in
-/// ui/sprites.json) and the icons. Each is decoded once and shared by every screen that shows it. A picture that
+/// The pictures the screens and the house ads are made of: the sprites of "ui" (with the nine-slice borders listed
+/// in ui/sprites.json), the icons and the stickers. Each is decoded once and shared by every screen that shows it. A picture that
 /// is missing or damaged is reported once and comes back as none, so its place is drawn as a plain rectangle and
 /// the screen still works.
 /// </summary>
@@ -37,6 +37,17 @@ public sealed class ShellArt
 
     /// <summary>The icon "icons/<paramref name="name"/>.png".</summary>
     public Sprite? Icon(string name) => Load(ContentPaths.Icons + "/" + name + ".png", null);
+
+    /// <summary>
+    /// Art by store path without the ending: "ui/<name>" as <see cref="Ui"/> gives it, anything else
+    /// ("icons/close", "stickers/05") whole.
+    /// </summary>
+    public Sprite? Get(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        const string ui = UiFolder + "/";
+        return path.StartsWith(ui, StringComparison.Ordinal) ? Ui(path[ui.Length..]) : Load(path + ".png", null);
+    }
 
     /// <summary>Every texture decoded so far.</summary>
     public IReadOnlyList<Texture2D> Textures

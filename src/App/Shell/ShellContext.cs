@@ -18,12 +18,12 @@ public sealed class ShellContext
 {
     private readonly Dictionary<string, AudioClip?> clips = new(StringComparer.Ordinal);
 
-    public ShellContext(AppServices services, ResourceStore? store, DevLog log, ShellArt? art = null)
+    public ShellContext(AppServices services, ResourceStore? store, DevLog log, ShellArt? art = null, PackagedContent? content = null)
     {
         Services = services ?? throw new ArgumentNullException(nameof(services));
         Log = log ?? throw new ArgumentNullException(nameof(log));
         Store = store;
-        Content = store is null ? null : new PackagedContent(store, log);
+        Content = content ?? (store is null ? null : new PackagedContent(store, log));
         Art = art ?? new ShellArt(store, log);
     }
 

@@ -10,17 +10,17 @@ using Meadow.Platform.UI;
 
 namespace Meadow.App.Tests.Ads;
 
-public sealed class HouseArtTests
+public sealed class AdsArtTests
 {
     private readonly DevLog log = new();
 
-    private HouseArt Packaged() =>
+    private ShellArt Packaged() =>
         new(new ResourceStore(ResourceStore.FindRoot() ?? throw new DirectoryNotFoundException("no packaged assets")), log);
 
     [Fact]
     public void Screen_art_comes_with_its_nine_slice_border_and_other_art_whole()
     {
-        HouseArt art = Packaged();
+        ShellArt art = Packaged();
 
         Sprite panel = art.Get("ui/popup-panel")!;
         Assert.Equal(new Vector4(72, 80, 72, 72), panel.border);
@@ -33,7 +33,7 @@ public sealed class HouseArtTests
     [Fact]
     public void Missing_art_is_reported_once_and_drawn_plain()
     {
-        HouseArt art = Packaged();
+        ShellArt art = Packaged();
         Assert.Null(art.Get("icons/no-such-icon"));
         Assert.Null(art.Get("icons/no-such-icon"));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
@@ -64,7 +64,7 @@ public sealed class HouseArtTests
         SavePictureDialog.Add(scene, popUps.transform, null, Record);
         PromoTile.Add(scene, popUps.transform, null, null, "http://127.0.0.1/", Record);
 
-        HouseArt art = Packaged();
+        ShellArt art = Packaged();
         Assert.True(asked.Count > 20, string.Join(", ", asked));
         Assert.All(asked, path => Assert.NotNull(art.Get(path)));
     }
