@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Meadow.App.Layouts;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
@@ -110,7 +111,7 @@ public sealed class HouseAdsOverlay : Behaviour
 
         GameObject bannerText = Stretch(scene, overlay.banner.transform, "TextBanner", Vector2.Zero, Vector2.One);
         bannerText.GetComponent<RectTransform>()!.offsetMin = new Vector2(190, 0);
-        bannerText.AddComponent(new Text { text = HouseAdsTexts.Banner, font = "Fredoka-SemiBold", fontSize = 26, alignment = TextAnchor.MiddleLeft, color = new Color(0.3f, 0.25f, 0.1f, 1), raycastTarget = false });
+        bannerText.AddComponent(new Text { text = HouseAdsTexts.Banner, font = LayoutKit.BoldFont, fontSize = 26, alignment = TextAnchor.MiddleLeft, color = new Color(0.3f, 0.25f, 0.1f, 1), raycastTarget = false });
         overlay.banner.SetActive(false);
 
         overlay.BuildInterstitial(scene, root.transform);
@@ -273,7 +274,7 @@ public sealed class HouseAdsOverlay : Behaviour
         Sprite? panel = art("ui/popup-panel");
         card.AddComponent(new Image { sprite = panel, type = panel is null ? ImageType.Simple : ImageType.Sliced, color = new Color(1f, 0.98f, 0.93f, 1) });
         interstitialTitle = Anchored(scene, card.transform, "TextTitle", new Vector2(0.5f, 1), new Vector2(640, 80), new Vector2(0, -80))
-            .AddComponent(new Text { font = "Fredoka-SemiBold", fontSize = 40, alignment = TextAnchor.MiddleCenter, color = new Color(0.24f, 0.2f, 0.33f, 1), raycastTarget = false });
+            .AddComponent(new Text { font = LayoutKit.BoldFont, fontSize = 40, alignment = TextAnchor.MiddleCenter, color = new Color(0.24f, 0.2f, 0.33f, 1), raycastTarget = false });
         for (int i = 0; i < 5; i++)
         {
             GameObject picture = Anchored(scene, card.transform, "Picture" + i.ToString(CultureInfo.InvariantCulture), new Vector2(0.5f, 0.5f), new Vector2(120, 240), Vector2.Zero);
@@ -292,9 +293,9 @@ public sealed class HouseAdsOverlay : Behaviour
         rewarded.AddComponent(new Image { color = new Color(0.17f, 0.19f, 0.42f, 1) });
         Color light = new(1f, 0.97f, 0.88f, 1);
         Anchored(scene, rewarded.transform, "TextTitle", new Vector2(0.5f, 1), new Vector2(900, 90), new Vector2(0, -90))
-            .AddComponent(new Text { text = HouseAdsTexts.RewardedTitle, font = "Fredoka-SemiBold", fontSize = 64, alignment = TextAnchor.MiddleCenter, color = light, raycastTarget = false });
+            .AddComponent(new Text { text = HouseAdsTexts.RewardedTitle, font = LayoutKit.BoldFont, fontSize = 64, alignment = TextAnchor.MiddleCenter, color = light, raycastTarget = false });
         Anchored(scene, rewarded.transform, "TextLine", new Vector2(0.5f, 1), new Vector2(900, 50), new Vector2(0, -160))
-            .AddComponent(new Text { text = HouseAdsTexts.RewardedLine, font = "Fredoka-Regular", fontSize = 32, alignment = TextAnchor.MiddleCenter, color = light, raycastTarget = false });
+            .AddComponent(new Text { text = HouseAdsTexts.RewardedLine, font = LayoutKit.RegularFont, fontSize = 32, alignment = TextAnchor.MiddleCenter, color = light, raycastTarget = false });
 
         GameObject reelHolder = Anchored(scene, rewarded.transform, "Reel", new Vector2(0.5f, 0.5f), new Vector2(1350, 240), new Vector2(0, 10));
         reelHolder.AddComponent(new RectMask2D());
@@ -316,7 +317,7 @@ public sealed class HouseAdsOverlay : Behaviour
         GameObject count = Anchored(scene, rewarded.transform, "Countdown", new Vector2(1, 1), new Vector2(130, 130), new Vector2(-95, -95));
         count.AddComponent(new Image { sprite = art("ui/button-round"), color = new Color(1f, 0.8f, 0.3f, 1), raycastTarget = false });
         countdown = Stretch(scene, count.transform, "TextCountdown", Vector2.Zero, Vector2.One)
-            .AddComponent(new Text { font = "Fredoka-SemiBold", fontSize = 72, alignment = TextAnchor.MiddleCenter, color = new Color(0.24f, 0.2f, 0.33f, 1), raycastTarget = false });
+            .AddComponent(new Text { font = LayoutKit.BoldFont, fontSize = 72, alignment = TextAnchor.MiddleCenter, color = new Color(0.24f, 0.2f, 0.33f, 1), raycastTarget = false });
 
         CloseButton(scene, rewarded.transform, new Vector2(0, 1), new Vector2(70, -70)).onClick.AddListener(CloseRewarded);
 

@@ -38,8 +38,8 @@ public static class SavePictureDialogNames
 /// </summary>
 public static class SavePictureDialog
 {
-    public const string TitleFont = "Fredoka-SemiBold";
-    public const string TextFont = "Fredoka-Regular";
+    public const string TitleFont = LayoutKit.BoldFont;
+    public const string TextFont = LayoutKit.RegularFont;
 
     /// <summary>The camera button, inside the painting screen's place for it.</summary>
     public const string CameraButton = "ButtonCamera";

@@ -14,8 +14,8 @@ namespace Meadow.App.Layouts;
 /// </summary>
 public sealed class UiKit(Scene scene, ShellContext context)
 {
-    public const string Regular = "Fredoka-Regular";
-    public const string SemiBold = "Fredoka-SemiBold";
+    public const string Regular = LayoutKit.RegularFont;
+    public const string SemiBold = LayoutKit.BoldFont;
 
     public static readonly Color Ink = Hex(0x3A2E4F);
     public static readonly Color Cream = Hex(0xFFF7E6);
@@ -31,8 +31,7 @@ public sealed class UiKit(Scene scene, ShellContext context)
 
     public ShellArt Art => Context.Art;
 
-    public static Color Hex(uint rgb, float alpha = 1) =>
-        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, alpha);
+    public static Color Hex(uint rgb, float alpha = 1) => LayoutKit.Hex(rgb, alpha);
 
     /// <summary>The camera every scene has: the background colour behind the UI.</summary>
     public void Camera(Color background)
