@@ -8,10 +8,10 @@ using Meadow.WriteLoop;
 
 // Writes one kind of the game's files over and over with the game's own writers until it is killed, and says on
 // standard output which round it finished ("saved N"). Given a step of the work store's write, it stops there in
-// the second round ("paused STEP") and waits to be killed.
+// the second round ("paused STEP") and waits to be killed. "lock" holds the data folder's lock until killed.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture <folder> [work step to pause at]");
+    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|lock <folder> [work step to pause at]");
     return 2;
 }
 
@@ -71,6 +71,16 @@ switch (args[0])
             // Only the newest few stay, so the loop does not fill the disk.
             File.Delete(Path.Combine(folder, Rounds.PictureName(round - 3)));
         }
+
+    case "lock":
+        using (Meadow.Platform.IO.DataFolderLock.TryAcquire(folder))
+        {
+            Console.Out.WriteLine("locked");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
+
+        return 0;
 
     default:
         Console.Error.WriteLine("unknown kind " + args[0]);

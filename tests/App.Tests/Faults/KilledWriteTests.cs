@@ -1,6 +1,7 @@
 using Meadow.App.Share;
 using Meadow.App.Works;
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.IO;
 using Meadow.Platform.Prefs;
 using Meadow.WriteLoop;
 using Xunit.Abstractions;
@@ -162,5 +163,29 @@ public sealed class KilledWriteTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"{midWrite} of {Kills} kills left a partial picture");
         Assert.True(midWrite > 0, "no kill landed inside a write");
+    }
+
+    [Fact]
+    public void A_killed_game_s_lock_is_free_at_once_whatever_its_file_holds()
+    {
+        using (var holder = new WriteLoopProcess("lock", folder))
+        {
+            holder.WaitFor(l => l == "locked", "the lock");
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+            holder.Kill();
+        }
+
+        using (DataFolderLock? next = DataFolderLock.TryAcquire(folder))
+        {
+            Assert.NotNull(next);
+        }
+
+        // A lock file of garbage, or an empty one, left by anything at all, is no obstacle either.
+        foreach (byte[] content in new[] { new byte[] { 0xFF, 0, 0x13, 0x37 }, [] })
+        {
+            File.WriteAllBytes(Path.Combine(folder, DataFolderLock.FileName), content);
+            using DataFolderLock? taken = DataFolderLock.TryAcquire(folder);
+            Assert.NotNull(taken);
+        }
     }
 }
