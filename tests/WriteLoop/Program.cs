@@ -1,5 +1,6 @@
 using System.Globalization;
 using Meadow.App.Share;
+using Meadow.App;
 using Meadow.App.Shell;
 using Meadow.App.Works;
 using Meadow.Platform.Diagnostics;
@@ -11,7 +12,7 @@ using Meadow.WriteLoop;
 // the second round ("paused STEP") and waits to be killed. "lock" holds the data folder's lock until killed.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|lock <folder> [work step to pause at]");
+    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|snapshots|lock <folder> [work step to pause at]");
     return 2;
 }
 
@@ -70,6 +71,22 @@ switch (args[0])
 
             // Only the newest few stay, so the loop does not fill the disk.
             File.Delete(Path.Combine(folder, Rounds.PictureName(round - 3)));
+        }
+
+    case "snapshots":
+        // The painting screen as the game opens it, its undo manager writing canvas snapshots into the data folder.
+        var runtime = new Meadow.Platform.Scene.Runtime(new Meadow.Platform.Timing.ManualClock(), log, folder);
+        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala, "0/0"));
+        var undo = runtime.Find(Meadow.App.Layouts.GameplayNames.PaintPanel)!.GetComponent<Tintmill.PaintUndoManager>()!;
+        for (int round = 1; ; round++)
+        {
+            if (round % 8 == 0)
+            {
+                undo.ClearSnapshots();
+            }
+
+            undo.MakeSnapshot();
+            Say(true, round);
         }
 
     case "lock":

@@ -40,12 +40,7 @@ public sealed class DamagedPackagedFileTests : IDisposable
 
     private static void ResetState()
     {
-        GlobalVariables.ResetState();
-        SoundManager.ResetState();
-        Meadow.App.Screens.Painting.SubMenusController.ResetState();
-        Meadow.App.Screens.Painting.Stickers.StickersController.ResetState();
-        Meadow.App.Screens.Painting.ColorsPositionUpdate.ResetState();
-        Meadow.App.Ads.AdsManager.ResetState();
+        GameState.Reset();
     }
 
     private static void CopyFolder(string from, string to)

@@ -31,12 +31,7 @@ public sealed class SmallDiskTests : IDisposable
 
     public void Dispose()
     {
-        GlobalVariables.ResetState();
-        SoundManager.ResetState();
-        Meadow.App.Screens.Painting.SubMenusController.ResetState();
-        Meadow.App.Screens.Painting.Stickers.StickersController.ResetState();
-        Meadow.App.Screens.Painting.ColorsPositionUpdate.ResetState();
-        Meadow.App.Ads.AdsManager.ResetState();
+        GameState.Reset();
 
         // The screen's store may still be writing; leaving the scene lets it finish before the disk goes.
         ui.Runtime.SceneManager.LoadScene(SceneNames.MainScene);
