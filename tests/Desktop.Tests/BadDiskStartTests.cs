@@ -78,11 +78,18 @@ public sealed class FullDiskWindowTests : IDisposable
         Directory.CreateDirectory(data);
         disk.Fill();
 
+        // The window capture is written the way F12's screenshot is.
+        string capture = Path.Combine(data, "Screenshots", "full.png");
         (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(
-            ["--data-dir", data, "--pictures-dir", Path.Combine(disk.Path, "Pictures"), "--mode", "Mandala", "--exit-after", "30"], null, TimeSpan.FromSeconds(90), data);
+            ["--data-dir", data, "--pictures-dir", Path.Combine(disk.Path, "Pictures"), "--mode", "Mandala", "--exit-after", "30", "--capture", capture, "--capture-after", "5"],
+            null,
+            TimeSpan.FromSeconds(90),
+            data);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}\n{errors}");
         Assert.Contains("Preferences could not be saved", errors + output, StringComparison.Ordinal);
         Assert.DoesNotContain("unexpected fault", errors, StringComparison.Ordinal);
+        Assert.True((errors + output).Contains("could not write capture " + capture, StringComparison.Ordinal), output + "\n" + errors);
+        Assert.False(File.Exists(capture), "a cut-short capture was left");
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Meadow.App.Share;
 using Meadow.App;
+using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.App.Works;
 using Meadow.Platform.Diagnostics;
