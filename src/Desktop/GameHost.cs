@@ -455,31 +455,53 @@ internal sealed class GameHost
     private void Capture(string path)
     {
         string full = Path.GetFullPath(path);
+        byte[] png = EncodeScreen();
+
+        // Written here rather than by the window library, whose export reports a full disk as success and leaves
+        // a cut-short file behind: a temporary file, flushed, then renamed.
+        string temporary = full + ".partial";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(png);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, full, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"could not write capture {full}: {e.Message}");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The folder refuses even that; nothing more to tidy.
+            }
+
             return;
         }
 
+        Announce($"capture written: {full}");
+    }
+
+    private static unsafe byte[] EncodeScreen()
+    {
         Image image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full))
-            {
-                log.Warning($"could not write capture {full}");
-                return;
-            }
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return Meadow.Platform.Graphics.Png.EncodeRgba(rgba, image.Width, image.Height, bottomUp: false);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-
-        Announce($"capture written: {full}");
     }
 
     /// <summary>Host milestones go to stdout even when the log is quiet, for people and for the window tests.</summary>
