@@ -281,7 +281,7 @@ public sealed class MenuManager : Behaviour
 
     public static void ButtonClickSound() => SoundManager.Instance?.Play_ButtonClick();
 
-    /// <summary>The dialog's yes: home for the home question, otherwise the clear-picture question's wipe.</summary>
+    /// <summary>The dialog's yes: the answer of <see cref="AskYesNo"/>, else home for the home question, else the clear-picture question's wipe.</summary>
     public void PopUpDialogYesButton()
     {
         Scene? scene = gameObject.scene;
@@ -297,6 +297,7 @@ public sealed class MenuManager : Behaviour
             return;
         }
 
+        context.TryShowInterstitial();
         string title = scene?.Find(PopUpNames.DialogHeaderFromRoot)?.GetComponent<Text>()?.text ?? "";
         if (title == PopUpNames.HomeTitle)
         {

@@ -102,6 +102,11 @@ public sealed class PicturesScreen : Behaviour
 
     internal Task? LoaderTask => thumbnails?.Running;
 
+    internal Task? ViewerTask => large?.Running;
+
+    /// <summary>The last share's worker, for tests to wait on; its pop-up comes with the next frame.</summary>
+    internal Task? Sharing { get; private set; }
+
     protected override void Start()
     {
         if (runtime is null)
@@ -216,7 +221,7 @@ public sealed class PicturesScreen : Behaviour
         AppServices services = context.Services;
         var share = new Share.Share(services.Opener, services.Clipboard, context.Log, services.PicturesDir);
         Scheduler scheduler = runtime.Scheduler;
-        _ = Task.Run(() =>
+        Sharing = Task.Run(() =>
         {
             Share.ShareResult result = share.ShareScreenshot(path);
             scheduler.Post(() => manager?.ShowPopUpMessage(result.Title, result.Message));
