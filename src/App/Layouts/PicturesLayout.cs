@@ -19,7 +19,7 @@ public static class PicturesLayout
 {
     public const int Columns = 5;
     public static readonly Vector2 TileSize = new(200, 244);
-    public static readonly Vector2 TileSpacing = new(28, 28);
+    public static readonly Vector2 TileSpacing = new(32, 36);
     public const float ThumbSize = 176;
     public const float WheelStep = 90;
 
@@ -39,7 +39,7 @@ public static class PicturesLayout
         UiKit.Label(c, "Title", PicturesNames.Title, 56, new Vector2(700, 90), new Vector2(0, -75), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));
 
         RectTransform view = UiKit.Stretch(c, PicturesNames.Gallery);
-        LayoutKit.Fill(view, 60, 24, 60, 140);
+        LayoutKit.Fill(view, 40, 16, 40, 128);
         RectTransform viewport = UiKit.Stretch(view.transform, PicturesNames.Viewport);
         UiKit.Picture(viewport, null, Color.Clear);
         viewport.gameObject.AddComponent(new RectMask2D());
@@ -51,7 +51,7 @@ public static class PicturesLayout
         {
             cellSize = TileSize,
             spacing = TileSpacing,
-            padding = new RectOffset(12, 12, 14, 14),
+            padding = new RectOffset(30, 30, 30, 24),
             constraint = GridConstraint.FixedColumnCount,
             constraintCount = Columns,
             childAlignment = TextAnchor.UpperCenter,
@@ -116,7 +116,7 @@ public static class PicturesLayout
         UiKit.Picture(UiKit.Rect(mark.transform, PicturesNames.MarkIcon, new Vector2(30), new Vector2(24, 0), new Vector2(0, 0.5f)), null, hit: false);
         UiKit.Label(UiKit.Rect(mark.transform, PicturesNames.MarkLabel, new Vector2(136, 36), new Vector2(-72, 0), new Vector2(1, 0.5f)), "", 22, Color.White, bold: true);
 
-        kit.IconButton(tile.transform, PicturesNames.Delete, "delete", 64, new Vector2(-8, -8), UiKit.Red, null, new Vector2(1, 1));
+        kit.IconButton(tile.transform, PicturesNames.Delete, "delete", 64, new Vector2(-12, -12), UiKit.Red, null, new Vector2(1, 1));
         return tile.gameObject;
     }
 
