@@ -23,7 +23,7 @@ public sealed class WorkKeeper : Behaviour
     // The longest wait for a write still running: on leaving with a store of its own, on opening and on "start again".
     public static readonly TimeSpan LeaveWait = TimeSpan.FromSeconds(2);
 
-    // Lines of the outline at least this opaque in the shrunk mask are drawn on the thumbnail.
+    // The ink of the outline drawn into thumbnails.
     private const int OutlineColour = 0x3A;
 
     public Engine? paintEngine;

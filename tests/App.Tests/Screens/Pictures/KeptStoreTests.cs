@@ -104,6 +104,22 @@ public sealed class KeptStoreTests
         Assert.True(canvas.AsSpan().SequenceEqual(screen.Engine.pixels), "the stroke written on leaving was not resumed");
     }
 
+    [Theory]
+    [InlineData(GameModes.Mandala, true)]
+    [InlineData(GameModes.Magic, false)]
+    public void A_thumbnail_shows_the_outline_where_the_painting_screen_shows_it(string mode, bool outlined)
+    {
+        using var screen = new PaintingScreen(mode, "1/2");
+        screen.Ui.Click(screen.OverPixel(512, 512));
+        screen.Ui.Wait(2.5);
+        WorkStore store = screen.Runtime.FindFirst<WorkShelf>()!.Store;
+        Assert.True(store.Flush(TimeSpan.FromSeconds(10)));
+        Texture2D thumb = store.LoadThumbnail(screen.Get<WorkKeeper>(GameplayNames.PaintSetUpManager).WorkId!)!;
+
+        int dark = thumb.GetPixels32().Count(c => c.r < 100 && c.g < 100 && c.b < 100);
+        Assert.Equal(outlined, dark > thumb.width * thumb.height / 100);
+    }
+
     private static byte ThumbnailRed(WorkStore store, string id)
     {
         Texture2D t = store.LoadThumbnail(id)!;
