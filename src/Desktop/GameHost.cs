@@ -329,6 +329,11 @@ internal sealed class GameHost
         {
             log.Warning("the picture in progress could not be saved in time before closing");
         }
+        else if (runtime.FindFirst<Meadow.App.Works.WorkShelf>() is { } works && !works.Close(TimeSpan.FromSeconds(1.5)))
+        {
+            // The painting screen was left a moment ago and its last write still runs.
+            log.Warning("the picture in progress could not be saved in time before closing");
+        }
 
         Announce($"closing after {frame} frames, {drawn} of them drawn");
         return ExitCodes.Ok;
