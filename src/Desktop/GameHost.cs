@@ -171,7 +171,8 @@ internal sealed class GameHost
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (startFullscreen)
             {
-                ToggleFullscreen();
+                // The place just given is the one to come back to; the window system may not report it yet.
+                ToggleFullscreen(keepWindowed: true);
             }
 
             log.Info($"data folder: {dataPath}");
@@ -281,11 +282,15 @@ internal sealed class GameHost
     /// rather than a video-mode change: the screen sizes stay right on both sides of the switch and the desktop
     /// keeps its resolution.
     /// </summary>
-    private void ToggleFullscreen()
+    private void ToggleFullscreen(bool keepWindowed = false)
     {
         if (!fullscreen)
         {
-            windowed = CurrentWindowed();
+            if (!keepWindowed)
+            {
+                windowed = CurrentWindowed();
+            }
+
             Raylib.ToggleBorderlessWindowed();
             fullscreen = true;
         }
