@@ -197,5 +197,5 @@ done
 
 kill "$pid" 2>/dev/null
 wait "$pid" 2>/dev/null
-echo "seed $seed: $((runs - failed)) of $runs runs passed ('nearest px': pixels of the resumed canvas that differ from the nearest capture, limit $limit_pixels; 'kept up to': that capture's time before the kill; 'save age': the last saved record's age at the kill)"
+echo "seed $seed: $((runs - failed)) of $runs runs passed ('nearest px': pixels of the resumed canvas matching neither of the two nearest successive captures, limit $limit_pixels; 'kept up to': the earlier capture's time before the kill; 'save age': the last saved record's age at the kill)"
 exit "$failed"
