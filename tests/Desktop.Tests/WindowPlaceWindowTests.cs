@@ -25,8 +25,8 @@ public sealed class WindowPlaceWindowTests
 
                 game.Key("F11");
                 Assert.True(game.Program.WaitForLine("fullscreen on", Limit));
-                Assert.True(WaitFor(() => Geometry(game) == (0, 0, 1280, 800)), $"fullscreen at {Geometry(game)}");
-                PaintsWhereTheLayoutSays(game, 1280, 800, slot: 3);
+                Assert.True(WaitFor(() => Geometry(game) == Screen), $"fullscreen at {Geometry(game)} on {Screen}");
+                PaintsWhereTheLayoutSays(game, Screen.Width, Screen.Height, slot: 3);
 
                 game.RequestClose();
                 Assert.True(game.Program.WaitForExit(Limit));
@@ -38,7 +38,7 @@ public sealed class WindowPlaceWindowTests
             using (GameWindow again = GameWindow.Launch(null, data, null, GameWindow.Painting))
             {
                 Assert.True(again.Program.WaitForLine("fullscreen on", Limit));
-                Assert.True(WaitFor(() => Geometry(again) == (0, 0, 1280, 800)), $"restarted at {Geometry(again)}");
+                Assert.True(WaitFor(() => Geometry(again) == Screen), $"restarted at {Geometry(again)} on {Screen}");
 
                 again.Key("F11");
                 Assert.True(again.Program.WaitForLine("fullscreen off", Limit));
@@ -69,17 +69,39 @@ public sealed class WindowPlaceWindowTests
             {
                 File.WriteAllText(file, text);
                 using GameWindow game = GameWindow.Launch(null, data, null, GameWindow.Painting);
-                Assert.True(WaitFor(() => Geometry(game) == (0, 0, 1280, 800)), $"opened at {Geometry(game)} for {text}");
+                Assert.True(WaitFor(() => Geometry(game) == Usual), $"opened at {Geometry(game)}, not {Usual}, for {text}");
                 game.RequestClose();
                 Assert.True(game.Program.WaitForExit(Limit));
                 Assert.Equal(0, game.Program.ExitCode);
                 Assert.Equal(warnings, game.Program.Errors.Split('\n').Count(l => l.Contains("remembered window", StringComparison.Ordinal)));
-                Assert.Equal(new WindowState(0, 0, 1280, 800, false), Remembered(file));
+                Assert.Equal(new WindowState(Usual.X, Usual.Y, Usual.Width, Usual.Height, false), Remembered(file));
             }
         }
         finally
         {
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The whole X screen, as a window filling it has it.</summary>
+    private static (int X, int Y, int Width, int Height) Screen
+    {
+        get
+        {
+            string[] size = ExternalCommand.Check("xdotool", ["getdisplaygeometry"], Limit).OutputText.Trim().Split(' ');
+            return (0, 0, int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture));
+        }
+    }
+
+    /// <summary>Where a first start opens: the design size or the largest of its shape, centred (no window manager, no frame).</summary>
+    private static (int X, int Y, int Width, int Height) Usual
+    {
+        get
+        {
+            (_, _, int w, int h) = Screen;
+            (int width, int height) = WindowPlacement.Fit(1280, 800, w, h);
+            (int x, int y) = WindowPlacement.Centre(width, height, 0, 0, w, h, (0, 0, 0, 0));
+            return (x, y, width, height);
         }
     }
 
