@@ -206,6 +206,12 @@ public static class GameplayLayout
         RectTransform selection = Rect(rt.transform, "Selection", Centre, Vector2.Zero, new Vector2(StickerSize * 1.2f, StickerSize * 1.2f));
         Image(selection, ring, SelectionColor, hits: false);
         selection.gameObject.SetActive(false);
+
+        // The sticker drawn sharp at the size it is shown, over the part of it in view.
+        RectTransform sharp = Stretch(rt.transform, "Detail");
+        var detail = sharp.gameObject.AddComponent(new RawImage { raycastTarget = false });
+        sharp.gameObject.SetActive(false);
+        go.AddComponent(new StickerDetail { detail = detail });
         return go;
     }
 

@@ -14,6 +14,9 @@ namespace Meadow.App.Share;
 /// </summary>
 public static class PanelPicture
 {
+    /// <summary>The largest side a sticker is drawn at for the picture: twice the canvas, more than any sticker covers.</summary>
+    public const int MaxStickerSide = 2048;
+
     /// <summary>The picture, or null when the engine holds no canvas yet.</summary>
     public static Capture? Take(Engine engine, Transform? stickers, DateTime taken)
     {
@@ -100,6 +103,13 @@ public static class PanelPicture
             if (across <= 0 || !float.IsFinite(across))
             {
                 continue;
+            }
+
+            // A sticker with shapes is drawn afresh at the size it covers, so the saved picture is as sharp as the canvas.
+            if (sticker.GetComponent<Image>() is { activeSprite.vector: { } vector } && MathF.Abs(drawn.width - drawn.height) <= drawn.width * 0.01f)
+            {
+                int side = Math.Clamp((int)MathF.Ceiling(across), 1, MaxStickerSide);
+                (rgba, w, h) = (vector.Rasterise(side), side, side);
             }
 
             // Stickers are scaled alike on both axes and turned, never mirrored: one scale and the turn of the x axis.

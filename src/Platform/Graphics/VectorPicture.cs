@@ -172,8 +172,23 @@ public sealed class VectorPicture
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         byte[] target = new byte[checked(width * height * 4)];
-        new Scan(width, height).Draw(this, size / DesignSize, x, y, target, cancel);
+        RasteriseInto(target, size, x, y, width, height, cancel);
         return target;
+    }
+
+    /// <summary>As <see cref="Rasterise(int, int, int, int, int, CancellationToken)"/>, over <paramref name="target"/>, which must start transparent.</summary>
+    public void RasteriseInto(byte[] target, int size, int x, int y, int width, int height, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentOutOfRangeException.ThrowIfLessThan(size, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        if (target.Length < (long)width * height * 4)
+        {
+            throw new ArgumentException($"{width}x{height} pixels need {(long)width * height * 4} bytes, got {target.Length}", nameof(target));
+        }
+
+        new Scan(width, height).Draw(this, size / DesignSize, x, y, target, cancel);
     }
 
     /// <summary>Scanline filling with the nonzero rule, <see cref="SubRows"/> samples down each pixel and exact coverage across.</summary>

@@ -1,0 +1,357 @@
+using System.Numerics;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
+
+namespace Meadow.App.Screens.Painting.Stickers;
+
+/// <summary>
+/// On each placed sticker: keeps its picture sharp however large it is shown (its own scale, the canvas zoom and the
+/// window together). Once the packaged picture would be enlarged, the part of the sticker that is in view, with a
+/// margin for panning, is drawn afresh from the sticker's shapes on a worker at the next power of two of its
+/// on-screen size, and shown over exactly that part while the packaged picture is hidden. Until a new drawing is
+/// ready the one before stays (or the packaged picture, where that one does not reach). A drawing is kept while
+/// the sticker is shown between 0.45 and 1 times its size, so small zoom changes redraw nothing; the textures of
+/// every sticker of the holder together stay within <see cref="BudgetBytes"/>, and each is released as soon as
+/// it is replaced, the sticker is hidden or leaves.
+/// </summary>
+public sealed class StickerDetail : UIBehaviour
+{
+    /// <summary>The largest side of a drawing: the painting area of a 3840 x 2400 window, turned, with some margin.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Pixel bytes all stickers of one holder may hold in drawings (made and being made).</summary>
+    public const long BudgetBytes = 96L << 20;
+
+    public const float Margin = 0.25f;
+    public const float KeepDown = 0.45f;
+
+    /// <summary>Runs a drawing off the main thread; tests run it at once.</summary>
+    internal static Func<Func<Texture2D?>, Task<Texture2D?>> worker = static job => Task.Run(job);
+
+    /// <summary>The child that shows the drawing over the part of the sticker it covers.</summary>
+    public RawImage? detail;
+
+    private Image? image;
+    private Color baseColour;
+    private bool baseHidden;
+
+    private Texture2D? shown;
+    private int shownLevel;
+    private RectInt shownCrop;
+
+    private Task<Texture2D?>? pending;
+    private CancellationTokenSource? cancel;
+    private int pendingLevel;
+    private RectInt pendingCrop;
+
+    /// <summary>A square of pixels of the sticker drawn <c>level</c> pixels across, bottom-left origin.</summary>
+    public readonly record struct RectInt(int x, int y, int width, int height)
+    {
+        public readonly int xMax => x + width;
+        public readonly int yMax => y + height;
+
+        public readonly bool Contains(RectInt o) => width > 0 && o.x >= x && o.y >= y && o.xMax <= xMax && o.yMax <= yMax;
+    }
+
+    /// <summary>The texture showing the sharp drawing now, or null while the packaged picture is shown.</summary>
+    public Texture2D? drawing => shown;
+
+    /// <summary>How many pixels across the whole sticker is drawn at in <see cref="drawing"/>.</summary>
+    public int drawingLevel => shown is null ? 0 : shownLevel;
+
+    /// <summary>Bytes held in the drawing shown and the one being made.</summary>
+    public long heldBytes => (shown is null ? 0 : (long)shownCrop.width * shownCrop.height * 4) + (pending is null ? 0 : (long)pendingCrop.width * pendingCrop.height * 4);
+
+    /// <summary>How many pixels across the whole sticker is shown on screen now; 0 when it is out of view.</summary>
+    public float onScreenSize { get; private set; }
+
+    protected override void LateUpdate()
+    {
+        image ??= GetComponent<Image>();
+        VectorPicture? vector = image?.activeSprite?.vector;
+        if (image is null || vector is null || !image.enabled)
+        {
+            Drop();
+            return;
+        }
+
+        TakeFinished();
+        if (!Measure(image, out float need, out RectInt visible, out int level))
+        {
+            onScreenSize = 0;
+            Drop();
+            return;
+        }
+
+        onScreenSize = need;
+        int packaged = image.activeSprite!.texture.width;
+        bool keep = shown is not null && shownLevel >= need && need >= shownLevel * KeepDown && shownCrop.Contains(Scaled(visible, level, shownLevel));
+        bool waiting = pending is not null && pendingLevel >= need && need >= pendingLevel * KeepDown && pendingCrop.Contains(Scaled(visible, level, pendingLevel));
+        if (need <= packaged)
+        {
+            Drop();
+        }
+        else if (!keep && !waiting)
+        {
+            Start(vector, Affordable(level, visible, packaged));
+        }
+
+        Show(shown is not null && shownCrop.Contains(Scaled(visible, level, shownLevel)));
+    }
+
+    protected override void OnDisable() => Drop();
+
+    protected override void OnDestroy() => Drop();
+
+    /// <summary>
+    /// The sticker's size on screen in pixels, the part of it in view (in pixels of the sticker drawn
+    /// <paramref name="level"/> across, the next power of two of that size) and whether any of it is in view.
+    /// </summary>
+    private bool Measure(Image picture, out float need, out RectInt visible, out int level)
+    {
+        need = 0;
+        visible = default;
+        level = 0;
+        RectTransform rt = picture.rectTransform;
+        Rect r = rt.rect;
+        if (r.width <= 0 || r.height <= 0 || runtime is null)
+        {
+            return false;
+        }
+
+        ScreenMapping map = RectTransformUtility.MappingFor(this);
+        Matrix4x4 m = rt.transform.localToWorldMatrix;
+        Vector2 ex = new Vector2(m.M11, m.M12) * map.scale, ey = new Vector2(m.M21, m.M22) * map.scale;
+        Vector2 origin = map.WorldToScreen(m.Translation);
+        float det = (ex.X * ey.Y) - (ex.Y * ey.X);
+        need = MathF.Max(ex.Length() * r.width, ey.Length() * r.height);
+        if (MathF.Abs(det) < 1e-9f || !float.IsFinite(need) || need <= 0)
+        {
+            return false;
+        }
+
+        // What can be seen: the painting area (it clips the zoomed canvas) within the window.
+        Rect view = new(0, 0, runtime.Screen.width, runtime.Screen.height);
+        if (transform.parent?.parent?.parent?.gameObject.GetComponent<RectTransform>() is { } area)
+        {
+            Rect a = RectTransformUtility.ScreenRect(area);
+            float x0 = MathF.Max(a.xMin, 0), y0 = MathF.Max(a.yMin, 0);
+            view = new Rect(x0, y0, MathF.Min(a.xMax, view.xMax) - x0, MathF.Min(a.yMax, view.yMax) - y0);
+        }
+
+        if (view.width <= 0 || view.height <= 0)
+        {
+            return false;
+        }
+
+        // The view's corners in the sticker's own space, as fractions of its rectangle.
+        float u0 = float.MaxValue, v0 = float.MaxValue, u1 = float.MinValue, v1 = float.MinValue;
+        for (int c = 0; c < 4; c++)
+        {
+            Vector2 d = new Vector2((c & 1) == 0 ? view.xMin : view.xMax, (c & 2) == 0 ? view.yMin : view.yMax) - origin;
+            float lx = ((d.X * ey.Y) - (d.Y * ey.X)) / det, ly = ((ex.X * d.Y) - (ex.Y * d.X)) / det;
+            float u = (lx - r.xMin) / r.width, v = (ly - r.yMin) / r.height;
+            u0 = MathF.Min(u0, u);
+            u1 = MathF.Max(u1, u);
+            v0 = MathF.Min(v0, v);
+            v1 = MathF.Max(v1, v);
+        }
+
+        u0 = MathF.Max(u0, 0);
+        v0 = MathF.Max(v0, 0);
+        u1 = MathF.Min(u1, 1);
+        v1 = MathF.Min(v1, 1);
+        if (u1 <= u0 || v1 <= v0)
+        {
+            return false;
+        }
+
+        level = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(need)), 1u << 15);
+        visible = Pixels(u0, v0, u1, v1, level);
+        return visible.width > 0 && visible.height > 0;
+    }
+
+    private static RectInt Pixels(float u0, float v0, float u1, float v1, int level)
+    {
+        int x0 = Math.Clamp((int)MathF.Floor(u0 * level), 0, level), y0 = Math.Clamp((int)MathF.Floor(v0 * level), 0, level);
+        int x1 = Math.Clamp((int)MathF.Ceiling(u1 * level), 0, level), y1 = Math.Clamp((int)MathF.Ceiling(v1 * level), 0, level);
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    // The same part of the sticker in pixels of another level, rounded outwards.
+    private static RectInt Scaled(RectInt r, int from, int to)
+    {
+        if (from == to)
+        {
+            return r;
+        }
+
+        float f = from;
+        return Pixels(r.x / f, r.y / f, r.xMax / f, r.yMax / f, to);
+    }
+
+    /// <summary>The drawing to make: the view with its margin at <paramref name="level"/>, or lower levels while that would not fit the budget.</summary>
+    private (int level, RectInt crop) Affordable(int level, RectInt visible, int packaged)
+    {
+        long others = 0;
+        if (transform.parent is { } holder)
+        {
+            for (int i = 0; i < holder.childCount; i++)
+            {
+                if (holder.GetChild(i).gameObject.GetComponent<StickerDetail>() is { } d && d != this)
+                {
+                    others += d.heldBytes;
+                }
+            }
+        }
+
+        for (; level > packaged; level /= 2)
+        {
+            RectInt crop = WithMargin(visible, level);
+            if (others + ((long)crop.width * crop.height * 4) <= BudgetBytes)
+            {
+                return (level, crop);
+            }
+
+            visible = Scaled(visible, level, level / 2);
+        }
+
+        return (0, default);
+    }
+
+    private static RectInt WithMargin(RectInt visible, int level)
+    {
+        int mx = (int)MathF.Ceiling(visible.width * Margin), my = (int)MathF.Ceiling(visible.height * Margin);
+        int x0 = Math.Max(0, visible.x - mx), y0 = Math.Max(0, visible.y - my);
+        int x1 = Math.Min(level, visible.xMax + mx), y1 = Math.Min(level, visible.yMax + my);
+        if (x1 - x0 > MaxSide)
+        {
+            x0 = Math.Max(0, Math.Min(visible.x, visible.x + ((visible.width - MaxSide) / 2)));
+            x1 = Math.Min(level, x0 + MaxSide);
+        }
+
+        if (y1 - y0 > MaxSide)
+        {
+            y0 = Math.Max(0, Math.Min(visible.y, visible.y + ((visible.height - MaxSide) / 2)));
+            y1 = Math.Min(level, y0 + MaxSide);
+        }
+
+        return new RectInt(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private void Start(VectorPicture vector, (int level, RectInt crop) want)
+    {
+        CancelPending();
+        if (want.level == 0 || want.crop.width < 1 || want.crop.height < 1)
+        {
+            return;
+        }
+
+        var source = new CancellationTokenSource();
+        CancellationToken token = source.Token;
+        (int level, RectInt crop) = want;
+        string name = vector.name + "@" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        cancel = source;
+        pendingLevel = level;
+        pendingCrop = crop;
+        pending = worker(() =>
+        {
+            if (token.IsCancellationRequested)
+            {
+                return null;
+            }
+
+            var t = new Texture2D(crop.width, crop.height, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+            vector.RasteriseInto(t.GetRawTextureData(), level, crop.x, crop.y, crop.width, crop.height, token);
+            return t;
+        });
+    }
+
+    private void TakeFinished()
+    {
+        if (pending is not { IsCompleted: true } done)
+        {
+            return;
+        }
+
+        Texture2D? made = done.IsCompletedSuccessfully ? done.Result : null;
+        pending = null;
+        cancel?.Dispose();
+        cancel = null;
+        if (made is null)
+        {
+            return;
+        }
+
+        shown?.Release();
+        shown = made;
+        shownLevel = pendingLevel;
+        shownCrop = pendingCrop;
+        if (detail is not null)
+        {
+            detail.texture = made;
+            RectTransform rt = detail.rectTransform;
+            float l = shownLevel;
+            rt.anchorMin = new Vector2(shownCrop.x / l, shownCrop.y / l);
+            rt.anchorMax = new Vector2(shownCrop.xMax / l, shownCrop.yMax / l);
+            rt.sizeDelta = Vector2.Zero;
+            rt.anchoredPosition = Vector2.Zero;
+        }
+    }
+
+    private void Show(bool sharp)
+    {
+        sharp &= detail is not null;
+        detail?.gameObject.SetActive(sharp);
+        if (image is null || sharp == baseHidden)
+        {
+            return;
+        }
+
+        // The packaged picture under the drawing would show as a soft fringe around its sharp edge.
+        if (sharp)
+        {
+            baseColour = image.color;
+            image.color = baseColour with { a = 0 };
+        }
+        else
+        {
+            image.color = baseColour;
+        }
+
+        baseHidden = sharp;
+    }
+
+    private void CancelPending()
+    {
+        if (pending is null)
+        {
+            return;
+        }
+
+        cancel?.Cancel();
+        Task<Texture2D?> abandoned = pending;
+
+        // A drawing that finishes after all lets go of its pixels at once.
+        _ = abandoned.ContinueWith(static t => t.Result?.Release(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        cancel?.Dispose();
+        cancel = null;
+        pending = null;
+    }
+
+    private void Drop()
+    {
+        CancelPending();
+        Show(false);
+        if (detail is not null)
+        {
+            detail.texture = null;
+        }
+
+        shown?.Release();
+        shown = null;
+        shownLevel = 0;
+        shownCrop = default;
+    }
+}
