@@ -8,10 +8,10 @@ namespace Meadow.App.Screens.Painting.Stickers;
 /// <summary>
 /// On each placed sticker: keeps its picture sharp however large it is shown (its own scale, the canvas zoom and the
 /// window together). Once the packaged picture would be enlarged, the part of the sticker that is in view, with a
-/// margin for panning, is drawn afresh from the sticker's shapes on a worker at the next power of two of its
-/// on-screen size, and shown over exactly that part while the packaged picture is hidden. Until a new drawing is
-/// ready the one before stays (or the packaged picture, where that one does not reach). A drawing is kept while
-/// the sticker is shown between 0.45 and 1 times its size, so small zoom changes redraw nothing; the textures of
+/// margin for panning, is drawn afresh from the sticker's shapes on a worker at the next step above its
+/// on-screen size (in quarter-octave steps), and shown over exactly that part while the packaged picture is hidden.
+/// Until a new drawing is ready the one before stays (or the packaged picture, where that one does not reach). A
+/// drawing is kept while the sticker is shown between 0.7 and 1 times its size, so small zoom changes redraw nothing; the textures of
 /// every sticker of the holder together stay within <see cref="BudgetBytes"/>, and each is released as soon as
 /// it is replaced, the sticker is hidden or leaves.
 /// </summary>
@@ -23,8 +23,16 @@ public sealed class StickerDetail : UIBehaviour
     /// <summary>Pixel bytes all stickers of one holder may hold in drawings (made and being made).</summary>
     public const long BudgetBytes = 96L << 20;
 
-    public const float Margin = 0.25f;
-    public const float KeepDown = 0.45f;
+    /// <summary>The part of a sticker drawn reaches this far past the view on each side, as a share of the view.</summary>
+    public const float Margin = 0.125f;
+
+    /// <summary>A drawing is kept while the sticker is shown at least this share of its size.</summary>
+    public const float KeepDown = 0.7f;
+
+    /// <summary>Sizes a sticker is drawn at: quarter octaves above <see cref="Smallest"/>, so a drawing has at most 1.19 times the pixels shown.</summary>
+    public const int StepsPerOctave = 4;
+
+    public const int Smallest = 256;
 
     /// <summary>Runs a drawing off the main thread; tests run it at once.</summary>
     internal static Func<Func<Texture2D?>, Task<Texture2D?>> worker = static job => Task.Run(job);
@@ -59,6 +67,9 @@ public sealed class StickerDetail : UIBehaviour
 
     /// <summary>How many pixels across the whole sticker is drawn at in <see cref="drawing"/>.</summary>
     public int drawingLevel => shown is null ? 0 : shownLevel;
+
+    /// <summary>The part of the sticker <see cref="drawing"/> holds, in pixels of the sticker drawn <see cref="drawingLevel"/> across.</summary>
+    public RectInt drawingCrop => shown is null ? default : shownCrop;
 
     /// <summary>Bytes held in the drawing shown and the one being made.</summary>
     public long heldBytes => (shown is null ? 0 : (long)shownCrop.width * shownCrop.height * 4) + (pending is null ? 0 : (long)pendingCrop.width * pendingCrop.height * 4);
@@ -106,7 +117,7 @@ public sealed class StickerDetail : UIBehaviour
 
     /// <summary>
     /// The sticker's size on screen in pixels, the part of it in view (in pixels of the sticker drawn
-    /// <paramref name="level"/> across, the next power of two of that size) and whether any of it is in view.
+    /// <paramref name="level"/> across, the next step above that size) and whether any of it is in view.
     /// </summary>
     private bool Measure(Image picture, out float need, out RectInt visible, out int level)
     {
@@ -167,9 +178,24 @@ public sealed class StickerDetail : UIBehaviour
             return false;
         }
 
-        level = (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(need)), 1u << 15);
+        level = Level(Math.Min(Step(need), 15 * StepsPerOctave / 2));
         visible = Pixels(u0, v0, u1, v1, level);
         return visible.width > 0 && visible.height > 0;
+    }
+
+    /// <summary>The size of step <paramref name="k"/>.</summary>
+    public static int Level(int k) => (int)MathF.Ceiling(Smallest * MathF.Pow(2, k / (float)StepsPerOctave));
+
+    /// <summary>The first step at least <paramref name="size"/> pixels across.</summary>
+    public static int Step(float size)
+    {
+        int k = Math.Max(0, (int)MathF.Floor(StepsPerOctave * MathF.Log2(MathF.Max(size, 1) / Smallest)));
+        while (Level(k) < size)
+        {
+            k++;
+        }
+
+        return k;
     }
 
     private static RectInt Pixels(float u0, float v0, float u1, float v1, int level)
@@ -194,7 +220,8 @@ public sealed class StickerDetail : UIBehaviour
     /// <summary>The drawing to make: the view with its margin at <paramref name="level"/>, or lower levels while that would not fit the budget.</summary>
     private (int level, RectInt crop) Affordable(int level, RectInt visible, int packaged)
     {
-        long others = 0;
+        // The drawing shown now stays until the new one is ready: it counts too.
+        long others = shown is null ? 0 : (long)shownCrop.width * shownCrop.height * 4;
         if (transform.parent is { } holder)
         {
             for (int i = 0; i < holder.childCount; i++)
@@ -206,15 +233,14 @@ public sealed class StickerDetail : UIBehaviour
             }
         }
 
-        for (; level > packaged; level /= 2)
+        for (int k = Step(level); Level(k) > packaged; k--)
         {
-            RectInt crop = WithMargin(visible, level);
+            int at = Level(k);
+            RectInt crop = WithMargin(Scaled(visible, level, at), at);
             if (others + ((long)crop.width * crop.height * 4) <= BudgetBytes)
             {
-                return (level, crop);
+                return (at, crop);
             }
-
-            visible = Scaled(visible, level, level / 2);
         }
 
         return (0, default);
