@@ -21,7 +21,7 @@ public sealed class StickerDetail : UIBehaviour
     public const int MaxSide = 4096;
 
     /// <summary>Pixel bytes all stickers of one holder may hold in drawings (made and being made).</summary>
-    public const long BudgetBytes = 96L << 20;
+    public const long BudgetBytes = 64L << 20;
 
     /// <summary>The part of a sticker drawn reaches this far past the view on each side, as a share of the view.</summary>
     public const float Margin = 0.125f;
