@@ -238,6 +238,12 @@ public sealed class StickerDetailTests : IDisposable
 
         Assert.True(held <= StickerDetail.BudgetBytes, $"{held >> 20} MiB held");
         Assert.True(sharp >= 2, $"{sharp} stickers drawn sharp");
+
+        // Those the budget leaves as they are are not tried again every frame.
+        Texture2D?[] drawings = [.. screen.StickersHolder.Children.Select(t => t.gameObject.GetComponent<StickerDetail>()!.drawing)];
+        screen.Ui.Step(10);
+        Assert.Equal(drawings, screen.StickersHolder.Children.Select(t => t.gameObject.GetComponent<StickerDetail>()!.drawing));
+        Assert.All(drawings, d => Assert.False(d?.released ?? false));
     }
 
     [Fact]

@@ -97,18 +97,27 @@ public sealed class StickerDetail : UIBehaviour
 
         onScreenSize = need;
         int packaged = image.activeSprite!.texture.width;
-        bool keep = shown is not null && shownLevel >= need && need >= shownLevel * KeepDown && shownCrop.Contains(Scaled(visible, level, shownLevel));
-        bool waiting = pending is not null && pendingLevel >= need && need >= pendingLevel * KeepDown && pendingCrop.Contains(Scaled(visible, level, pendingLevel));
         if (need <= packaged)
         {
             Drop();
-        }
-        else if (!keep && !waiting)
-        {
-            Start(vector, Affordable(level, visible, packaged));
+            return;
         }
 
-        Show(shown is not null && shownCrop.Contains(Scaled(visible, level, shownLevel)));
+        bool showing = shown is not null && shownCrop.Contains(Scaled(visible, level, shownLevel));
+        bool coming = pending is not null && pendingCrop.Contains(Scaled(visible, level, pendingLevel));
+        bool keep = showing && shownLevel >= need && need >= shownLevel * KeepDown;
+        bool waiting = coming && pendingLevel >= need && need >= pendingLevel * KeepDown;
+        if (!keep && !waiting)
+        {
+            // Within the budget the best may be no better than what is shown or on its way: then nothing new is made.
+            (int affordable, RectInt crop) = Affordable(level, visible, packaged);
+            if (affordable > 0 && !(showing && shownLevel >= affordable) && !(coming && pendingLevel >= affordable))
+            {
+                Start(vector, affordable, crop);
+            }
+        }
+
+        Show(showing);
     }
 
     protected override void OnDisable() => Drop();
@@ -131,27 +140,18 @@ public sealed class StickerDetail : UIBehaviour
             return false;
         }
 
-        ScreenMapping map = RectTransformUtility.MappingFor(this);
+        if (transform.parent?.gameObject.GetComponent<StickersController>() is not { } holder)
+        {
+            return false;
+        }
+
+        (Rect view, ScreenMapping map) = holder.Viewport();
         Matrix4x4 m = rt.transform.localToWorldMatrix;
         Vector2 ex = new Vector2(m.M11, m.M12) * map.scale, ey = new Vector2(m.M21, m.M22) * map.scale;
         Vector2 origin = map.WorldToScreen(m.Translation);
         float det = (ex.X * ey.Y) - (ex.Y * ey.X);
         need = MathF.Max(ex.Length() * r.width, ey.Length() * r.height);
-        if (MathF.Abs(det) < 1e-9f || !float.IsFinite(need) || need <= 0)
-        {
-            return false;
-        }
-
-        // What can be seen: the painting area (it clips the zoomed canvas) within the window.
-        Rect view = new(0, 0, runtime.Screen.width, runtime.Screen.height);
-        if (transform.parent?.parent?.parent?.gameObject.GetComponent<RectTransform>() is { } area)
-        {
-            Rect a = RectTransformUtility.ScreenRect(area);
-            float x0 = MathF.Max(a.xMin, 0), y0 = MathF.Max(a.yMin, 0);
-            view = new Rect(x0, y0, MathF.Min(a.xMax, view.xMax) - x0, MathF.Min(a.yMax, view.yMax) - y0);
-        }
-
-        if (view.width <= 0 || view.height <= 0)
+        if (MathF.Abs(det) < 1e-9f || !float.IsFinite(need) || need <= 0 || view.width <= 0 || view.height <= 0)
         {
             return false;
         }
@@ -266,33 +266,28 @@ public sealed class StickerDetail : UIBehaviour
         return new RectInt(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private void Start(VectorPicture vector, (int level, RectInt crop) want)
+    private void Start(VectorPicture vector, int level, RectInt crop)
     {
         CancelPending();
-        if (want.level == 0 || want.crop.width < 1 || want.crop.height < 1)
-        {
-            return;
-        }
-
         var source = new CancellationTokenSource();
-        CancellationToken token = source.Token;
-        (int level, RectInt crop) = want;
-        string name = vector.name + "@" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
         cancel = source;
         pendingLevel = level;
         pendingCrop = crop;
-        pending = worker(() =>
-        {
-            if (token.IsCancellationRequested)
-            {
-                return null;
-            }
-
-            var t = new Texture2D(crop.width, crop.height, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-            vector.RasteriseInto(t.GetRawTextureData(), level, crop.x, crop.y, crop.width, crop.height, token);
-            return t;
-        });
+        pending = worker(Job(vector, level, crop, source.Token));
     }
+
+    private static Func<Texture2D?> Job(VectorPicture vector, int level, RectInt crop, CancellationToken token) => () =>
+    {
+        if (token.IsCancellationRequested)
+        {
+            return null;
+        }
+
+        string name = vector.name + "@" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var t = new Texture2D(crop.width, crop.height, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+        vector.RasteriseInto(t.GetRawTextureData(), level, crop.x, crop.y, crop.width, crop.height, token);
+        return t;
+    };
 
     private void TakeFinished()
     {
@@ -302,6 +297,11 @@ public sealed class StickerDetail : UIBehaviour
         }
 
         Texture2D? made = done.IsCompletedSuccessfully ? done.Result : null;
+        if (done.Exception?.InnerException is { } fault and not OperationCanceledException)
+        {
+            runtime?.Log.Error($"sticker '{image?.activeSprite?.name}' could not be drawn at {pendingLevel} pixels: {fault.Message}");
+        }
+
         pending = null;
         cancel?.Dispose();
         cancel = null;
