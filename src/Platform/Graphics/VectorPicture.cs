@@ -336,14 +336,18 @@ public sealed class VectorPicture
                     continue;
                 }
 
-                // A turn of under ten degrees: the gap outside it is a sliver a triangle closes to within a fifth of a pixel.
-                Vector2 n1 = new Vector2(-din.Y, din.X) * (r / lin), n2 = new Vector2(-dout.Y, dout.X) * (r / lout);
+                // A turn of under ten degrees: the gap the two rectangles leave on its outer side is a triangle, which
+                // closes it to within a fifth of a pixel of the round join.
+                float cross = (din.X * dout.Y) - (din.Y * dout.X);
+                if (cross == 0)
+                {
+                    continue;
+                }
+
+                float side = cross > 0 ? -1 : 1;
                 wedge[0] = p;
-                wedge[1] = p + n1;
-                wedge[2] = p + n2;
-                AddPixelPolygon(wedge);
-                wedge[1] = p - n1;
-                wedge[2] = p - n2;
+                wedge[1] = p + (new Vector2(-din.Y, din.X) * (side * r / lin));
+                wedge[2] = p + (new Vector2(-dout.Y, dout.X) * (side * r / lout));
                 AddPixelPolygon(wedge);
             }
         }

@@ -85,6 +85,39 @@ public sealed class VectorPictureTests
         Assert.Equal(64f * size / 1024, sum, 64f * size / 1024 * 0.03f);
     }
 
+    [Theory]
+    [InlineData(200)]
+    [InlineData(2000)]
+    public void A_stroke_round_a_curve_has_no_cracks_at_its_joins(int points)
+    {
+        // A ring 60 units wide round a circle of 300: every pixel well inside the band is fully covered.
+        var ring = new Vector2[points];
+        for (int i = 0; i < points; i++)
+        {
+            float t = MathF.Tau * i / points;
+            ring[i] = new Vector2(512 + (300 * MathF.Cos(t)), 512 + (300 * MathF.Sin(t)));
+        }
+
+        const int size = 2048;
+        byte[] px = Picture((VectorOpKind.StrokeClosed, Red, 60, [ring])).Rasterise(size);
+        float k = size / 1024f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float fromCentre = Vector2.Distance(new Vector2((x + 0.5f) / k, 1024 - ((y + 0.5f) / k)), new Vector2(512, 512));
+                if (MathF.Abs(fromCentre - 300) < 28)
+                {
+                    Assert.True(px[(((y * size) + x) * 4) + 3] == 255, $"pixel ({x}, {y}), {fromCentre} from the centre: {px[(((y * size) + x) * 4) + 3]}");
+                }
+                else if (MathF.Abs(fromCentre - 300) > 32)
+                {
+                    Assert.Equal(0, px[(((y * size) + x) * 4) + 3]);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void A_part_drawn_alone_matches_the_same_part_of_the_whole()
     {
