@@ -210,12 +210,10 @@ public sealed class VectorPicture
             public int Dir;
         }
 
-        private struct Crossing : IComparable<Crossing>
+        private struct Crossing
         {
             public float X;
             public int Dir;
-
-            public readonly int CompareTo(Crossing other) => X.CompareTo(other.X);
         }
 
         public void Draw(VectorPicture picture, float k, int originX, int originY, byte[] target, CancellationToken cancel)
@@ -411,31 +409,43 @@ public sealed class VectorPicture
                         active[activeCount++] = next++;
                     }
 
+                    // The active edges are kept in order of where they cross: from one sub-row to the next that order
+                    // hardly changes, so an insertion sort puts it right in about one pass.
+                    if (crossings.Length < activeCount)
+                    {
+                        Array.Resize(ref crossings, Math.Max(activeCount, crossings.Length * 2));
+                    }
+
                     int found = 0;
                     for (int i = 0; i < activeCount; i++)
                     {
-                        Edge e = edges[active[i]];
+                        int index = active[i];
+                        Edge e = edges[index];
                         if (e.Y1 <= ys)
                         {
-                            active[i--] = active[--activeCount];
                             continue;
                         }
 
-                        if (found == crossings.Length)
+                        float t = (ys - e.Y0) / (e.Y1 - e.Y0);
+                        float x = e.X0 + ((e.X1 - e.X0) * t);
+                        int at = found++;
+                        while (at > 0 && crossings[at - 1].X > x)
                         {
-                            Array.Resize(ref crossings, crossings.Length * 2);
+                            crossings[at] = crossings[at - 1];
+                            active[at] = active[at - 1];
+                            at--;
                         }
 
-                        float t = (ys - e.Y0) / (e.Y1 - e.Y0);
-                        crossings[found++] = new Crossing { X = e.X0 + ((e.X1 - e.X0) * t), Dir = e.Dir };
+                        crossings[at] = new Crossing { X = x, Dir = e.Dir };
+                        active[at] = index;
                     }
 
+                    activeCount = found;
                     if (found < 2)
                     {
                         continue;
                     }
 
-                    Array.Sort(crossings, 0, found);
                     int winding = 0;
                     float start = 0;
                     for (int i = 0; i < found; i++)
