@@ -8,6 +8,7 @@ using Meadow.Platform.Graphics;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Tests.Support;
 using Meadow.Platform.UI;
+using Xunit.Abstractions;
 
 namespace Meadow.App.Tests.Screens.Painting;
 
@@ -20,8 +21,13 @@ namespace Meadow.App.Tests.Screens.Painting;
 public sealed class StickerDetailTests : IDisposable
 {
     private readonly Func<Func<Texture2D?>, Task<Texture2D?>> worker = StickerDetail.worker;
+    private readonly ITestOutputHelper output;
 
-    public StickerDetailTests() => StickerDetail.worker = static job => Task.FromResult(job());
+    public StickerDetailTests(ITestOutputHelper output)
+    {
+        this.output = output;
+        StickerDetail.worker = static job => Task.FromResult(job());
+    }
 
     public void Dispose() => StickerDetail.worker = worker;
 
@@ -88,6 +94,7 @@ public sealed class StickerDetailTests : IDisposable
         Assert.Equal(0, sticker.GetComponent<Image>()!.color.a);
         Assert.InRange(detail.drawing!.width, 1, StickerDetail.MaxSide);
         Assert.InRange(detail.drawing.height, 1, StickerDetail.MaxSide);
+        output.WriteLine($"{width}x{height}: {detail.onScreenSize:0} pixels on screen, drawn at {detail.drawingLevel}, {detail.drawing.width}x{detail.drawing.height} of it held ({detail.heldBytes / 1048576.0:0.0} MiB)");
     }
 
     private static float Luma(byte[] rgba, int p) => (0.3f * rgba[p]) + (0.59f * rgba[p + 1]) + (0.11f * rgba[p + 2]);
@@ -143,6 +150,7 @@ public sealed class StickerDetailTests : IDisposable
         }
 
         float sharpEdge = EdgeWidth(fromShapes), softEdge = EdgeWidth(fromPackage);
+        output.WriteLine($"edges across the middle row at four times: {sharpEdge:0.00} pixels from the shapes, {softEdge:0.00} from the packaged picture");
         // An edge between two colours crosses one pixel, two or three where it comes off a pixel's boundary.
         Assert.True(sharpEdge is > 0 and <= 2.5f, $"edges {sharpEdge} pixels wide from the shapes, {softEdge} from the packaged picture");
         Assert.True(softEdge >= 2 * sharpEdge, $"edges {sharpEdge} pixels wide from the shapes, {softEdge} from the packaged picture");
@@ -236,6 +244,7 @@ public sealed class StickerDetailTests : IDisposable
             sharp += d.drawing is null ? 0 : 1;
         }
 
+        output.WriteLine($"30 stickers: {sharp} drawn sharp, {held / 1048576.0:0.0} MiB held");
         Assert.True(held <= StickerDetail.BudgetBytes, $"{held >> 20} MiB held");
         Assert.True(sharp >= 2, $"{sharp} stickers drawn sharp");
 
