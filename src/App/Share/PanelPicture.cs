@@ -80,6 +80,7 @@ public static class PanelPicture
     private static List<StickerPlacement> Stickers(Transform engine, Rect area, int width, int height, Transform holder)
     {
         var placed = new List<StickerPlacement>();
+        var fresh = new List<(int index, VectorPicture vector, int side)>();
         Matrix4x4 toEngine = engine.worldToLocalMatrix;
         foreach (Transform child in holder.Children)
         {
@@ -109,7 +110,8 @@ public static class PanelPicture
             if (sticker.GetComponent<Image>() is { activeSprite.vector: { } vector } && MathF.Abs(drawn.width - drawn.height) <= drawn.width * 0.01f)
             {
                 int side = Math.Clamp((int)MathF.Ceiling(across), 1, MaxStickerSide);
-                (rgba, w, h) = (vector.Rasterise(side), side, side);
+                fresh.Add((placed.Count, vector, side));
+                (w, h) = (side, side);
             }
 
             // Stickers are scaled alike on both axes and turned, never mirrored: one scale and the turn of the x axis.
@@ -117,6 +119,8 @@ public static class PanelPicture
             placed.Add(new StickerPlacement(rgba, w, h, c, across / w, degrees));
         }
 
+        // Each drawn on its own core: a picture with many stickers is saved without a long wait.
+        Parallel.For(0, fresh.Count, i => placed[fresh[i].index] = placed[fresh[i].index] with { Rgba = fresh[i].vector.Rasterise(fresh[i].side) });
         return placed;
     }
 
