@@ -61,7 +61,7 @@ public class PaintingScreenBenchmarks
         }
 
         Check();
-        if (holder.GetChild(4).gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!.drawing is null)
+        if (holder.GetChild(4).gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!.strips.Count == 0)
         {
             throw new InvalidOperationException("the sticker in the middle is not drawn sharp");
         }

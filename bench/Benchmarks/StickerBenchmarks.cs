@@ -93,7 +93,7 @@ public class ThirtyStickersBenchmarks
             Press(GameplayNames.ZoomIn);
         }
 
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 40; i++)
         {
             Step();
         }
@@ -104,7 +104,7 @@ public class ThirtyStickersBenchmarks
         {
             StickerDetail d = t.gameObject.GetComponent<StickerDetail>()!;
             held += d.heldBytes;
-            sharp += d.drawing is null ? 0 : 1;
+            sharp += d.strips.Count > 0 ? 1 : 0;
         }
 
         Console.WriteLine($"// 30 stickers, {sharp} drawn sharp, drawings hold {held / (1 << 20)} MiB (as much again on the GPU); managed heap {GC.GetTotalMemory(true) / (1 << 20)} MiB, working set {before / (1 << 20)} -> {Resident() / (1 << 20)} MiB");

@@ -205,14 +205,14 @@ public sealed class TextureCacheTests
 
                 // The drawings are made on the worker: wait for each, as the game's frames would.
                 var details = holder.Children.Select(t => t.gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!).ToList();
-                for (int i = 0; i < 600 && details.Any(d => d.drawing is null); i++)
+                for (int i = 0; i < 600 && details.Any(d => d.strips.Count == 0); i++)
                 {
                     Step();
                     Thread.Sleep(5);
                 }
 
-                Assert.All(details, d => Assert.NotNull(d.drawing));
-                made.AddRange(details.Select(d => new WeakReference<Texture2D>(d.drawing!)));
+                Assert.All(details, d => Assert.NotEmpty(d.strips));
+                made.AddRange(details.SelectMany(d => d.strips).Select(t => new WeakReference<Texture2D>(t)));
                 Step();
             }
 

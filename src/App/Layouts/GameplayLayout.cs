@@ -207,11 +207,8 @@ public static class GameplayLayout
         Image(selection, ring, SelectionColor, hits: false);
         selection.gameObject.SetActive(false);
 
-        // The sticker drawn sharp at the size it is shown, over the part of it in view.
-        RectTransform sharp = Stretch(rt.transform, "Detail");
-        var detail = sharp.gameObject.AddComponent(new RawImage { raycastTarget = false });
-        sharp.gameObject.SetActive(false);
-        go.AddComponent(new StickerDetail { detail = detail });
+        // The sticker drawn sharp at the size it is shown, in strips over the part of it in view.
+        go.AddComponent(new StickerDetail { detail = Stretch(rt.transform, "Detail") });
         return go;
     }
 

@@ -20,7 +20,7 @@ namespace Meadow.App.Tests.Screens.Painting;
 [Collection(GlobalStateCollection.Name)]
 public sealed class StickerDetailTests : IDisposable
 {
-    private readonly Func<Func<Texture2D?>, Task<Texture2D?>> worker = StickerDetail.worker;
+    private readonly Func<Func<Texture2D[]?>, Task<Texture2D[]?>> worker = StickerDetail.worker;
     private readonly ITestOutputHelper output;
 
     public StickerDetailTests(ITestOutputHelper output)
@@ -52,7 +52,8 @@ public sealed class StickerDetailTests : IDisposable
             screen.Click(GameplayNames.ZoomIn, settle: 0.05);
         }
 
-        screen.Ui.Step(3);
+        // A drawing comes out a strip a frame.
+        screen.Ui.Step(20);
     }
 
     private static Rect OnScreen(GameObject o) => RectTransformUtility.ScreenRect(o.GetComponent<RectTransform>()!);
@@ -80,22 +81,29 @@ public sealed class StickerDetailTests : IDisposable
         Assert.Equal(drawn.width, detail.onScreenSize, 1f);
         Assert.True(detail.onScreenSize >= atLeast, $"{detail.onScreenSize} pixels across");
 
-        Assert.NotNull(detail.drawing);
+        Assert.NotEmpty(detail.strips);
         Assert.True(detail.drawingLevel >= detail.onScreenSize, $"drawn at {detail.drawingLevel} for {detail.onScreenSize} on screen");
         Assert.True(detail.drawingLevel <= detail.onScreenSize * 1.2f, $"drawn at {detail.drawingLevel} for {detail.onScreenSize} on screen");
 
         // The sharp picture covers every part of the sticker in view, and the packaged one under it is not drawn.
-        GameObject shown = sticker.transform.Find("Detail")!.gameObject;
-        Assert.True(shown.activeInHierarchy);
-        Assert.Same(detail.drawing, shown.GetComponent<RawImage>()!.texture);
+        RawImage[] shown = [.. Shown(sticker)];
+        Assert.Equal(detail.strips, shown.Select(r => r.texture));
         Rect view = Overlap(Overlap(OnScreen(screen.Find(GameplayNames.Paint)), drawn), new Rect(0, 0, width, height));
-        Rect sharp = OnScreen(shown);
+        Rect sharp = shown.Select(r => OnScreen(r.gameObject)).Aggregate((a, b) => new Rect(MathF.Min(a.xMin, b.xMin), MathF.Min(a.yMin, b.yMin), MathF.Max(a.xMax, b.xMax) - MathF.Min(a.xMin, b.xMin), MathF.Max(a.yMax, b.yMax) - MathF.Min(a.yMin, b.yMin)));
         Assert.True(sharp.xMin <= view.xMin + 0.5f && sharp.yMin <= view.yMin + 0.5f && sharp.xMax >= view.xMax - 0.5f && sharp.yMax >= view.yMax - 0.5f, $"sharp part {sharp}, in view {view}");
         Assert.Equal(0, sticker.GetComponent<Image>()!.color.a);
-        Assert.InRange(detail.drawing!.width, 1, StickerDetail.MaxSide);
-        Assert.InRange(detail.drawing.height, 1, StickerDetail.MaxSide);
-        output.WriteLine($"{width}x{height}: {detail.onScreenSize:0} pixels on screen, drawn at {detail.drawingLevel}, {detail.drawing.width}x{detail.drawing.height} of it held ({detail.heldBytes / 1048576.0:0.0} MiB)");
+
+        // No frame uploads more than a strip.
+        StickerDetail.RectInt crop = detail.drawingCrop;
+        Assert.InRange(crop.width, 1, StickerDetail.MaxSide);
+        Assert.InRange(crop.height, 1, StickerDetail.MaxSide);
+        Assert.Equal(crop.height, detail.strips.Sum(t => t.height));
+        Assert.All(detail.strips, t => Assert.True(t.width * t.height * 4 <= StickerDetail.StripBytes));
+        output.WriteLine($"{width}x{height}: {detail.onScreenSize:0} pixels on screen, drawn at {detail.drawingLevel}, {crop.width}x{crop.height} of it held in {detail.strips.Count} strips ({detail.heldBytes / 1048576.0:0.0} MiB)");
     }
+
+    private static IEnumerable<RawImage> Shown(GameObject sticker) =>
+        sticker.transform.Find("Detail")!.Children.Where(c => c.gameObject.activeSelf).Select(c => c.gameObject.GetComponent<RawImage>()!);
 
     private static float Luma(byte[] rgba, int p) => (0.3f * rgba[p]) + (0.59f * rgba[p + 1]) + (0.11f * rgba[p + 2]);
 
@@ -128,21 +136,22 @@ public sealed class StickerDetailTests : IDisposable
         using PaintingScreen screen = WithSticker(1280, 800, out GameObject sticker);
         Largest(screen);
         StickerDetail detail = sticker.GetComponent<StickerDetail>()!;
-        Texture2D sharp = detail.drawing!;
         Texture2D packaged = sticker.GetComponent<Image>()!.sprite!.texture;
         StickerDetail.RectInt crop = detail.drawingCrop;
         float level = detail.drawingLevel;
         Assert.InRange(level / detail.onScreenSize, 1, 1.2f);
+        int across = crop.height / 2, perStrip = detail.strips[0].height;
+        Texture2D sharp = detail.strips[across / perStrip];
 
         // One row through the drawing, and the same row as the packaged picture enlarged to it (bilinear, as drawn).
-        int row = sharp.height / 2;
+        int row = across % perStrip;
         float[] fromShapes = new float[sharp.width], fromPackage = new float[sharp.width];
         byte[] s = sharp.GetRawTextureData(), p = packaged.GetRawTextureData();
         float k = packaged.width / level;
         for (int x = 0; x < sharp.width; x++)
         {
             fromShapes[x] = Luma(s, ((row * sharp.width) + x) * 4);
-            float u = ((crop.x + x + 0.5f) * k) - 0.5f, v = ((crop.y + row + 0.5f) * k) - 0.5f;
+            float u = ((crop.x + x + 0.5f) * k) - 0.5f, v = ((crop.y + across + 0.5f) * k) - 0.5f;
             int u0 = Math.Clamp((int)MathF.Floor(u), 0, packaged.width - 2), v0 = Math.Clamp((int)MathF.Floor(v), 0, packaged.height - 2);
             float fu = Math.Clamp(u - u0, 0, 1), fv = Math.Clamp(v - v0, 0, 1);
             float L(int cx, int cy) => Luma(p, ((cy * packaged.width) + cx) * 4);
@@ -157,18 +166,44 @@ public sealed class StickerDetailTests : IDisposable
     }
 
     [Fact]
+    public void A_new_drawing_comes_out_one_strip_a_frame_over_the_one_before_which_goes_once_it_is_all_out()
+    {
+        using PaintingScreen screen = WithSticker(3840, 2400, out GameObject sticker);
+        Largest(screen);
+        StickerDetail detail = sticker.GetComponent<StickerDetail>()!;
+        Texture2D[] before = [.. detail.strips];
+        screen.Click(GameplayNames.ZoomOut, settle: 0);
+
+        var seen = new HashSet<Texture2D>(Shown(sticker).Select(r => r.texture!));
+        Assert.True(seen.Count - before.Length <= 2, $"{seen.Count - before.Length} new strips shown over the click's two frames");
+        int frames = 0;
+        while (detail.strips.SequenceEqual(before) && frames++ < 30)
+        {
+            screen.Ui.Step();
+            Texture2D[] now = [.. Shown(sticker).Select(r => r.texture!)];
+            Assert.True(now.Count(seen.Add) <= 1, $"frame {frames} shows {now.Length} strips, more than one of them new");
+            Assert.True(before.All(now.Contains) || now.All(t => !before.Contains(t)), "the drawing before went while the new one was still coming out");
+        }
+
+        Assert.False(detail.strips.SequenceEqual(before));
+        Assert.True(detail.strips.Count > 1, $"{detail.strips.Count} strips");
+        Assert.All(before, t => Assert.True(t.released));
+        Assert.Equal(detail.strips, Shown(sticker).Select(r => r.texture));
+    }
+
+    [Fact]
     public void Zooming_back_out_lets_go_of_the_drawing_and_shows_the_packaged_picture_again()
     {
         using PaintingScreen screen = WithSticker(1280, 800, out GameObject sticker);
         Largest(screen);
         StickerDetail detail = sticker.GetComponent<StickerDetail>()!;
-        Texture2D sharp = detail.drawing!;
+        Texture2D[] sharp = [.. detail.strips];
 
         screen.Click(GameplayNames.ZoomReset);
         screen.Ui.Step(2);
-        Assert.Null(detail.drawing);
-        Assert.True(sharp.released);
-        Assert.False(sticker.transform.Find("Detail")!.gameObject.activeSelf);
+        Assert.Empty(detail.strips);
+        Assert.All(sharp, t => Assert.True(t.released));
+        Assert.Empty(Shown(sticker));
         Assert.Equal(1, sticker.GetComponent<Image>()!.color.a);
     }
 
@@ -178,17 +213,18 @@ public sealed class StickerDetailTests : IDisposable
         using PaintingScreen screen = WithSticker(1280, 800, out GameObject sticker);
         Largest(screen);
         StickerDetail detail = sticker.GetComponent<StickerDetail>()!;
-        Texture2D first = detail.drawing!;
+        Texture2D first = detail.strips[0];
+        int firstLevel = detail.drawingLevel;
         screen.Ui.Wheel(UiHarness.CentreOf(sticker), -1);
-        screen.Ui.Step(2);
+        screen.Ui.Step(10);
         Assert.True(screen.Panel.localScale.X < screen.Zoom.scaleMax);
-        Assert.Same(first, detail.drawing);
+        Assert.Same(first, detail.strips[0]);
 
         screen.Click(GameplayNames.ZoomOut);
-        screen.Ui.Step(2);
-        Assert.NotSame(first, detail.drawing);
+        screen.Ui.Step(10);
+        Assert.NotSame(first, detail.strips[0]);
         Assert.True(first.released);
-        Assert.True(detail.drawingLevel >= detail.onScreenSize && detail.drawingLevel < first.width, $"drawn at {detail.drawingLevel} for {detail.onScreenSize}");
+        Assert.True(detail.drawingLevel >= detail.onScreenSize && detail.drawingLevel < firstLevel, $"drawn at {detail.drawingLevel} for {detail.onScreenSize}");
     }
 
     [Fact]
@@ -196,14 +232,14 @@ public sealed class StickerDetailTests : IDisposable
     {
         using PaintingScreen screen = WithSticker(1280, 800, out GameObject sticker);
         Largest(screen);
-        Texture2D deleted = sticker.GetComponent<StickerDetail>()!.drawing!;
+        Texture2D deleted = sticker.GetComponent<StickerDetail>()!.strips[0];
         screen.Click(GameplayNames.DeleteSticker);
         Assert.True(deleted.released);
 
         // Undo shows it again, and it is drawn afresh.
         screen.Click(GameplayNames.Undo, settle: 1.2);
-        screen.Ui.Step(2);
-        Texture2D again = sticker.GetComponent<StickerDetail>()!.drawing!;
+        screen.Ui.Step(10);
+        Texture2D again = sticker.GetComponent<StickerDetail>()!.strips[0];
         Assert.False(again.released);
 
         screen.Click(GameplayNames.Home, settle: 1);
@@ -234,14 +270,14 @@ public sealed class StickerDetailTests : IDisposable
             screen.Click(GameplayNames.ZoomIn, settle: 0.05);
         }
 
-        screen.Ui.Step(3);
+        screen.Ui.Step(30);
         long held = 0;
         int sharp = 0;
         foreach (Transform t in screen.StickersHolder.Children)
         {
             StickerDetail d = t.gameObject.GetComponent<StickerDetail>()!;
             held += d.heldBytes;
-            sharp += d.drawing is null ? 0 : 1;
+            sharp += d.strips.Count > 0 ? 1 : 0;
         }
 
         output.WriteLine($"30 stickers: {sharp} drawn sharp, {held / 1048576.0:0.0} MiB held");
@@ -249,9 +285,9 @@ public sealed class StickerDetailTests : IDisposable
         Assert.True(sharp >= 2, $"{sharp} stickers drawn sharp");
 
         // Those the budget leaves as they are are not tried again every frame.
-        Texture2D?[] drawings = [.. screen.StickersHolder.Children.Select(t => t.gameObject.GetComponent<StickerDetail>()!.drawing)];
+        Texture2D?[] drawings = [.. screen.StickersHolder.Children.Select(t => t.gameObject.GetComponent<StickerDetail>()!.strips.FirstOrDefault())];
         screen.Ui.Step(10);
-        Assert.Equal(drawings, screen.StickersHolder.Children.Select(t => t.gameObject.GetComponent<StickerDetail>()!.drawing));
+        Assert.Equal(drawings, screen.StickersHolder.Children.Select(t => t.gameObject.GetComponent<StickerDetail>()!.strips.FirstOrDefault()));
         Assert.All(drawings, d => Assert.False(d?.released ?? false));
     }
 

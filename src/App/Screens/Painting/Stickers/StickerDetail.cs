@@ -34,26 +34,29 @@ public sealed class StickerDetail : UIBehaviour
 
     public const int Smallest = 256;
 
+    /// <summary>The most pixel bytes one strip of a drawing holds: what one frame uploads at most.</summary>
+    public const int StripBytes = 4 << 20;
+
     /// <summary>Runs a drawing off the main thread; tests run it at once.</summary>
-    internal static Func<Func<Texture2D?>, Task<Texture2D?>> worker = static job => Task.Run(job);
+    internal static Func<Func<Texture2D[]?>, Task<Texture2D[]?>> worker = static job => Task.Run(job);
 
-    /// <summary>The child that shows the drawing over the part of the sticker it covers.</summary>
-    public RawImage? detail;
+    /// <summary>The child that holds the strips of the drawing, over the part of the sticker they cover.</summary>
+    public RectTransform? detail;
 
+    private readonly List<RawImage> spare = [];
     private Image? image;
     private Color baseColour;
     private bool baseHidden;
 
-    private Texture2D? shown;
-    private int shownLevel;
-    private RectInt shownCrop;
+    private Drawing? shown;
+    private Drawing? arriving;
 
-    private Task<Texture2D?>? pending;
+    private Task<Texture2D[]?>? pending;
     private CancellationTokenSource? cancel;
     private int pendingLevel;
     private RectInt pendingCrop;
 
-    /// <summary>A square of pixels of the sticker drawn <c>level</c> pixels across, bottom-left origin.</summary>
+    /// <summary>A rectangle of pixels of the sticker drawn <c>level</c> pixels across, bottom-left origin.</summary>
     public readonly record struct RectInt(int x, int y, int width, int height)
     {
         public readonly int xMax => x + width;
@@ -62,17 +65,30 @@ public sealed class StickerDetail : UIBehaviour
         public readonly bool Contains(RectInt o) => width > 0 && o.x >= x && o.y >= y && o.xMax <= xMax && o.yMax <= yMax;
     }
 
-    /// <summary>The texture showing the sharp drawing now, or null while the packaged picture is shown.</summary>
-    public Texture2D? drawing => shown;
+    // A drawing: its strips bottom to top, the images showing them, how many of those are shown yet.
+    private sealed class Drawing(Texture2D[] strips, int level, RectInt crop)
+    {
+        public readonly Texture2D[] Strips = strips;
+        public readonly int Level = level;
+        public readonly RectInt Crop = crop;
+        public readonly List<RawImage> Images = [];
 
-    /// <summary>How many pixels across the whole sticker is drawn at in <see cref="drawing"/>.</summary>
-    public int drawingLevel => shown is null ? 0 : shownLevel;
+        public bool Complete => Images.Count == Strips.Length;
 
-    /// <summary>The part of the sticker <see cref="drawing"/> holds, in pixels of the sticker drawn <see cref="drawingLevel"/> across.</summary>
-    public RectInt drawingCrop => shown is null ? default : shownCrop;
+        public long Bytes => (long)Crop.width * Crop.height * 4;
+    }
 
-    /// <summary>Bytes held in the drawing shown and the one being made.</summary>
-    public long heldBytes => (shown is null ? 0 : (long)shownCrop.width * shownCrop.height * 4) + (pending is null ? 0 : (long)pendingCrop.width * pendingCrop.height * 4);
+    /// <summary>The strips of the sharp drawing shown now, bottom to top; empty while the packaged picture is shown.</summary>
+    public IReadOnlyList<Texture2D> strips => shown?.Strips ?? [];
+
+    /// <summary>How many pixels across the whole sticker is drawn at in <see cref="strips"/>.</summary>
+    public int drawingLevel => shown?.Level ?? 0;
+
+    /// <summary>The part of the sticker <see cref="strips"/> hold, in pixels of the sticker drawn <see cref="drawingLevel"/> across.</summary>
+    public RectInt drawingCrop => shown?.Crop ?? default;
+
+    /// <summary>Bytes held in the drawing shown, the one arriving and the one being made.</summary>
+    public long heldBytes => (shown?.Bytes ?? 0) + (arriving?.Bytes ?? 0) + (pending is null ? 0 : (long)pendingCrop.width * pendingCrop.height * 4);
 
     /// <summary>How many pixels across the whole sticker is shown on screen now; 0 when it is out of view.</summary>
     public float onScreenSize { get; private set; }
@@ -88,6 +104,7 @@ public sealed class StickerDetail : UIBehaviour
         }
 
         TakeFinished();
+        RevealNext();
         if (!Measure(image, out float need, out RectInt visible, out int level))
         {
             onScreenSize = 0;
@@ -103,21 +120,22 @@ public sealed class StickerDetail : UIBehaviour
             return;
         }
 
-        bool showing = shown is not null && shownCrop.Contains(Scaled(visible, level, shownLevel));
-        bool coming = pending is not null && pendingCrop.Contains(Scaled(visible, level, pendingLevel));
-        bool keep = showing && shownLevel >= need && need >= shownLevel * KeepDown;
-        bool waiting = coming && pendingLevel >= need && need >= pendingLevel * KeepDown;
+        bool showing = shown is not null && shown.Crop.Contains(Scaled(visible, level, shown.Level));
+        bool keep = showing && shown!.Level >= need && need >= shown.Level * KeepDown;
+        (int comingLevel, RectInt comingCrop) = arriving is not null ? (arriving.Level, arriving.Crop) : (pendingLevel, pendingCrop);
+        bool coming = (arriving is not null || pending is not null) && comingCrop.Contains(Scaled(visible, level, comingLevel));
+        bool waiting = coming && comingLevel >= need && need >= comingLevel * KeepDown;
         if (!keep && !waiting)
         {
             // Within the budget the best may be no better than what is shown or on its way: then nothing new is made.
             (int affordable, RectInt crop) = Affordable(level, visible, packaged);
-            if (affordable > 0 && !(showing && shownLevel >= affordable) && !(coming && pendingLevel >= affordable))
+            if (affordable > 0 && !(showing && shown!.Level >= affordable) && !(coming && comingLevel >= affordable))
             {
                 Start(vector, affordable, crop);
             }
         }
 
-        Show(showing);
+        HideBase(showing && shown!.Complete);
     }
 
     protected override void OnDisable() => Drop();
@@ -221,7 +239,7 @@ public sealed class StickerDetail : UIBehaviour
     private (int level, RectInt crop) Affordable(int level, RectInt visible, int packaged)
     {
         // The drawing shown now stays until the new one is ready: it counts too.
-        long others = shown is null ? 0 : (long)shownCrop.width * shownCrop.height * 4;
+        long others = shown?.Bytes ?? 0;
         if (transform.parent is { } holder)
         {
             for (int i = 0; i < holder.childCount; i++)
@@ -269,6 +287,7 @@ public sealed class StickerDetail : UIBehaviour
     private void Start(VectorPicture vector, int level, RectInt crop)
     {
         CancelPending();
+        Retire(ref arriving);
         var source = new CancellationTokenSource();
         cancel = source;
         pendingLevel = level;
@@ -276,17 +295,27 @@ public sealed class StickerDetail : UIBehaviour
         pending = worker(Job(vector, level, crop, source.Token));
     }
 
-    private static Func<Texture2D?> Job(VectorPicture vector, int level, RectInt crop, CancellationToken token) => () =>
+    private static Func<Texture2D[]?> Job(VectorPicture vector, int level, RectInt crop, CancellationToken token) => () =>
     {
         if (token.IsCancellationRequested)
         {
             return null;
         }
 
-        string name = vector.name + "@" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var t = new Texture2D(crop.width, crop.height, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-        vector.RasteriseInto(t.GetRawTextureData(), level, crop.x, crop.y, crop.width, crop.height, token);
-        return t;
+        byte[] all = vector.Rasterise(level, crop.x, crop.y, crop.width, crop.height, token);
+        int rowBytes = crop.width * 4;
+        int rows = Math.Max(1, StripBytes / rowBytes);
+        var strips = new Texture2D[(crop.height + rows - 1) / rows];
+        for (int i = 0; i < strips.Length; i++)
+        {
+            int y0 = i * rows, h = Math.Min(rows, crop.height - y0);
+            string name = vector.name + "@" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var t = new Texture2D(crop.width, h, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
+            Buffer.BlockCopy(all, y0 * rowBytes, t.GetRawTextureData(), 0, h * rowBytes);
+            strips[i] = t;
+        }
+
+        return strips;
     };
 
     private void TakeFinished()
@@ -296,7 +325,7 @@ public sealed class StickerDetail : UIBehaviour
             return;
         }
 
-        Texture2D? made = done.IsCompletedSuccessfully ? done.Result : null;
+        Texture2D[]? made = done.IsCompletedSuccessfully ? done.Result : null;
         if (done.Exception?.InnerException is { } fault and not OperationCanceledException)
         {
             runtime?.Log.Error($"sticker '{image?.activeSprite?.name}' could not be drawn at {pendingLevel} pixels: {fault.Message}");
@@ -305,31 +334,84 @@ public sealed class StickerDetail : UIBehaviour
         pending = null;
         cancel?.Dispose();
         cancel = null;
-        if (made is null)
+        if (made is not null)
+        {
+            Retire(ref arriving);
+            arriving = new Drawing(made, pendingLevel, pendingCrop);
+        }
+    }
+
+    // One strip of the arriving drawing a frame, over the one shown; once all are out, it replaces that one.
+    private void RevealNext()
+    {
+        if (arriving is null || detail is null)
+        {
+            Retire(ref arriving);
+            return;
+        }
+
+        Drawing d = arriving;
+        int i = d.Images.Count;
+        RawImage strip = Take();
+        strip.texture = d.Strips[i];
+        RectTransform rt = strip.rectTransform;
+        float l = d.Level;
+        int y0 = d.Crop.y + (i * d.Strips[0].height);
+        rt.anchorMin = new Vector2(d.Crop.x / l, y0 / l);
+        rt.anchorMax = new Vector2(d.Crop.xMax / l, (y0 + d.Strips[i].height) / l);
+        rt.sizeDelta = Vector2.Zero;
+        rt.anchoredPosition = Vector2.Zero;
+        strip.transform.SetAsLastSibling();
+        strip.gameObject.SetActive(true);
+        d.Images.Add(strip);
+        if (d.Complete)
+        {
+            Retire(ref shown);
+            shown = d;
+            arriving = null;
+        }
+    }
+
+    private RawImage Take()
+    {
+        if (spare.Count > 0)
+        {
+            RawImage reused = spare[^1];
+            spare.RemoveAt(spare.Count - 1);
+            return reused;
+        }
+
+        var go = new GameObject("Strip");
+        go.transform.SetParent(detail!.transform);
+        go.AddComponent(new RectTransform());
+        return go.AddComponent(new RawImage { raycastTarget = false });
+    }
+
+    // Takes a drawing off the screen and lets go of its pixels.
+    private void Retire(ref Drawing? d)
+    {
+        if (d is null)
         {
             return;
         }
 
-        shown?.Release();
-        shown = made;
-        shownLevel = pendingLevel;
-        shownCrop = pendingCrop;
-        if (detail is not null)
+        foreach (RawImage strip in d.Images)
         {
-            detail.texture = made;
-            RectTransform rt = detail.rectTransform;
-            float l = shownLevel;
-            rt.anchorMin = new Vector2(shownCrop.x / l, shownCrop.y / l);
-            rt.anchorMax = new Vector2(shownCrop.xMax / l, shownCrop.yMax / l);
-            rt.sizeDelta = Vector2.Zero;
-            rt.anchoredPosition = Vector2.Zero;
+            strip.texture = null;
+            strip.gameObject.SetActive(false);
+            spare.Add(strip);
         }
+
+        foreach (Texture2D t in d.Strips)
+        {
+            t.Release();
+        }
+
+        d = null;
     }
 
-    private void Show(bool sharp)
+    private void HideBase(bool sharp)
     {
-        sharp &= detail is not null;
-        detail?.gameObject.SetActive(sharp);
         if (image is null || sharp == baseHidden)
         {
             return;
@@ -357,10 +439,20 @@ public sealed class StickerDetail : UIBehaviour
         }
 
         cancel?.Cancel();
-        Task<Texture2D?> abandoned = pending;
+        Task<Texture2D[]?> abandoned = pending;
 
         // A drawing that finishes after all lets go of its pixels at once.
-        _ = abandoned.ContinueWith(static t => t.Result?.Release(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        _ = abandoned.ContinueWith(
+            static t =>
+            {
+                foreach (Texture2D s in t.Result ?? [])
+                {
+                    s.Release();
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
         cancel?.Dispose();
         cancel = null;
         pending = null;
@@ -369,15 +461,8 @@ public sealed class StickerDetail : UIBehaviour
     private void Drop()
     {
         CancelPending();
-        Show(false);
-        if (detail is not null)
-        {
-            detail.texture = null;
-        }
-
-        shown?.Release();
-        shown = null;
-        shownLevel = 0;
-        shownCrop = default;
+        HideBase(false);
+        Retire(ref arriving);
+        Retire(ref shown);
     }
 }
