@@ -302,7 +302,7 @@ public sealed class StickerDetail : UIBehaviour
             return null;
         }
 
-        byte[] all = vector.Rasterise(level, crop.x, crop.y, crop.width, crop.height, token);
+        // Each strip drawn into its own texture: no buffer of the whole crop is ever held.
         int rowBytes = crop.width * 4;
         int rows = Math.Max(1, StripBytes / rowBytes);
         var strips = new Texture2D[(crop.height + rows - 1) / rows];
@@ -311,7 +311,7 @@ public sealed class StickerDetail : UIBehaviour
             int y0 = i * rows, h = Math.Min(rows, crop.height - y0);
             string name = vector.name + "@" + level.ToString(System.Globalization.CultureInfo.InvariantCulture) + "#" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             var t = new Texture2D(crop.width, h, name) { filterMode = FilterMode.Bilinear, wrapMode = TextureWrapMode.Clamp };
-            Buffer.BlockCopy(all, y0 * rowBytes, t.GetRawTextureData(), 0, h * rowBytes);
+            vector.RasteriseInto(t.GetRawTextureData(), level, crop.x, crop.y + y0, crop.width, h, token);
             strips[i] = t;
         }
 
