@@ -39,6 +39,34 @@ public class PaintingScreenBenchmarks
     private Vector2 gridTo;
     private int step;
 
+    [GlobalSetup(Target = nameof(MenuFrameZoomed))]
+    public void SetupZoomed()
+    {
+        Meadow.App.Screens.Painting.Stickers.StickerDetail.worker = static job => Task.FromResult(job());
+        Build();
+        Transform holder = runtime.Find(GameplayNames.StickersHolder)!.transform;
+        for (int i = 0; i < holder.childCount; i++)
+        {
+            holder.GetChild(i).localScale = new Vector3(1.8f, 1.8f, 1);
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            Press(GameplayNames.ZoomIn);
+        }
+
+        for (int i = 0; i < PathLength * 2; i++)
+        {
+            MenuFrameZoomed();
+        }
+
+        Check();
+        if (holder.GetChild(4).gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!.strips.Count == 0)
+        {
+            throw new InvalidOperationException("the sticker in the middle is not drawn sharp");
+        }
+    }
+
     [GlobalSetup(Targets = [nameof(MenuFrame), nameof(OpenScreen), nameof(OpenScreenFirstTime)])]
     public void Setup()
     {
@@ -139,6 +167,10 @@ public class PaintingScreenBenchmarks
         Vector2 at = t < PathLength / 2 ? Vector2.Lerp(gridFrom, gridTo, u * 2) : Vector2.Lerp(canvasTo, canvasFrom, (u * 2) - 1);
         Step(at, false);
     }
+
+    /// <summary>As <see cref="MenuFrame"/> with the ten stickers at their largest scale and the canvas zoomed four times, each in view drawn sharp.</summary>
+    [Benchmark]
+    public void MenuFrameZoomed() => MenuFrame();
 
     [Benchmark]
     public void StickerDragFrame()

@@ -61,7 +61,8 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 /// smooth enlarged and free of shimmer shrunk. The cache holds the textures
 /// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more), or
 /// once it has been off screen for <see cref="EvictAfterFrames"/> drawn frames or <see cref="EvictAfterSeconds"/>
-/// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests. Must be
+/// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests; a texture
+/// released on purpose (<see cref="Texture2D.Release"/>) loses its copy at the next sweep. Must be
 /// created after the window and disposed before it closes.
 /// </summary>
 internal sealed class TextureCache : IDisposable
@@ -121,6 +122,16 @@ internal sealed class TextureCache : IDisposable
         ArgumentNullException.ThrowIfNull(texture);
         ObjectDisposedException.ThrowIf(disposed, this);
         copy = default;
+        if (texture.released)
+        {
+            if (byTexture.TryGetValue(texture, out Entry? gone))
+            {
+                Release(gone);
+            }
+
+            return false;
+        }
+
         if (texture.width <= 0 || texture.height <= 0)
         {
             return false;
@@ -196,7 +207,7 @@ internal sealed class TextureCache : IDisposable
             Entry entry = entries[i];
             bool offScreen = entry.LastSeenFrame < frame
                 && (frame - entry.LastSeenFrame > EvictAfterFrames || now - entry.LastSeenTime > EvictAfterSeconds);
-            if (!entry.Texture.TryGetTarget(out _) || offScreen)
+            if (!entry.Texture.TryGetTarget(out Texture2D? texture) || texture.released || offScreen)
             {
                 Release(entry);
             }

@@ -37,6 +37,8 @@ public sealed class DamagedContentTests : IDisposable
         Copy(ContentPaths.Palettes);
         Copy("stickers/00.png");
         Copy("stickers/01.png");
+        Copy("stickers/00.shapes");
+        Copy("stickers/01.shapes");
     }
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -172,6 +174,29 @@ public sealed class DamagedContentTests : IDisposable
         IReadOnlyList<Texture2D> stickers = Content().LoadStickers();
         Assert.Equal(["01"], stickers.Select(s => s.name));
         AssertOneWarningNaming("stickers/00.png");
+    }
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    [InlineData("missing")]
+    public void A_sticker_whose_shapes_are_damaged_keeps_its_picture_without_them(string how)
+    {
+        if (how == "missing")
+        {
+            File.Delete(Full("stickers/00.shapes"));
+        }
+        else
+        {
+            Damage("stickers/00.shapes", how);
+        }
+
+        PackagedContent content = Content();
+        IReadOnlyList<Texture2D> stickers = content.LoadStickers();
+        Assert.Equal(["00", "01"], stickers.Select(s => s.name));
+        Assert.Null(content.LoadStickerShapes(stickers[0]));
+        Assert.Null(content.LoadStickerShapes(stickers[0]));
+        Assert.NotNull(content.LoadStickerShapes(stickers[1]));
+        AssertOneWarningNaming("stickers/00.shapes");
     }
 
     [Fact]

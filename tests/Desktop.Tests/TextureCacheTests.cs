@@ -51,6 +51,35 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
+    public void A_texture_released_on_purpose_loses_its_copy_at_the_next_sweep_though_it_is_still_held_and_is_never_drawn_again()
+    {
+        using var cache = new TextureCache(log, gpu, new ManualClock());
+        var drawing = new Texture2D(64, 64, "drawing");
+        Assert.True(cache.TryGet(drawing, 1, out _));
+        Assert.Equal(1, gpu.Live);
+
+        drawing.Release();
+        cache.Sweep(1);
+        Assert.Equal((0, 0), (gpu.Live, cache.Count));
+        Assert.False(cache.TryGet(drawing, 2, out _));
+        Assert.Equal((0, 0), (gpu.Live, cache.Count));
+        Assert.Empty(log.Entries);
+        GC.KeepAlive(drawing);
+    }
+
+    [Fact]
+    public void A_texture_released_between_sweeps_is_let_go_of_when_next_asked_for()
+    {
+        using var cache = new TextureCache(log, gpu, new ManualClock());
+        var drawing = new Texture2D(64, 64, "drawing");
+        Assert.True(cache.TryGet(drawing, 1, out _));
+        drawing.Release();
+        Assert.False(cache.TryGet(drawing, 2, out _));
+        Assert.Equal((0, 0), (gpu.Live, cache.Count));
+        GC.KeepAlive(drawing);
+    }
+
+    [Fact]
     public void A_copy_not_drawn_for_a_while_is_released_and_made_again_when_drawn()
     {
         using var cache = new TextureCache(log, gpu, new ManualClock());
@@ -109,6 +138,109 @@ public sealed class TextureCacheTests
 
         cache.Dispose();
         Assert.Equal(0, gpu.Live);
+    }
+
+    /// <summary>
+    /// The painting screen opened again and again with three stickers scaled up and zoomed into, each drawn sharp on
+    /// the worker: the drawings of a screen that went leave no GPU copy behind, and the count of copies stays flat.
+    /// </summary>
+    [Fact]
+    public void Sharp_sticker_drawings_leave_no_copies_behind_across_scene_reloads()
+    {
+        var clock = new ManualClock();
+        string data = Directory.CreateTempSubdirectory("meadow-sticker-copies").FullName;
+        try
+        {
+            var runtime = new Runtime(clock, log, data);
+            var store = ResourceStore.Open();
+            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala, "0/0"), store);
+            using var cache = new TextureCache(log, gpu, clock);
+            using FontLibrary fonts = FontLibrary.Load(store, log);
+            fonts.AttachWindow(gpu, null);
+            runtime.UI.TextMeasurer = fonts.Measurer;
+            var renderer = new UiRenderer(cache, fonts);
+            var window = new RecordingTarget();
+            var frame = new InputFrame();
+            long drawn = 0;
+            var made = new List<WeakReference<Texture2D>>();
+
+            void Step()
+            {
+                runtime.Input.BeginFrame(frame);
+                runtime.Update();
+                drawn++;
+                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
+                runtime.EndFrame();
+                clock.Advance(1 / 60.0);
+            }
+
+            void Press(string path) => runtime.Find(path)!.GetComponent<Meadow.Platform.UI.Widgets.Button>()!.Press();
+
+            void Round()
+            {
+                runtime.SceneManager.LoadScene(GameplayNames.Scene);
+                Step();
+                Step();
+                Press(GameplayNames.StickersTool);
+                for (int i = 0; i < 30; i++)
+                {
+                    Step();
+                }
+
+                for (int i = 0; i < 3; i++)
+                {
+                    Press(GameplayNames.StickerButtons + "/" + GameplayNames.StickerButton(1));
+                }
+
+                Transform holder = runtime.Find(GameplayNames.StickersHolder)!.transform;
+                foreach (Transform t in holder.Children)
+                {
+                    t.localScale = new Vector3(1.8f, 1.8f, 1);
+                }
+
+                for (int i = 0; i < 4; i++)
+                {
+                    Press(GameplayNames.ZoomIn);
+                }
+
+                // The drawings are made on the worker: wait for each, as the game's frames would.
+                var details = holder.Children.Select(t => t.gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!).ToList();
+                for (int i = 0; i < 600 && details.Any(d => d.strips.Count == 0); i++)
+                {
+                    Step();
+                    Thread.Sleep(5);
+                }
+
+                Assert.All(details, d => Assert.NotEmpty(d.strips));
+                made.AddRange(details.SelectMany(d => d.strips).Select(t => new WeakReference<Texture2D>(t)));
+                Step();
+            }
+
+            int Level()
+            {
+                runtime.SceneManager.LoadScene(GameplayNames.Scene);
+                Step();
+                Step();
+                Collect();
+                cache.Sweep(drawn);
+                Assert.Equal(gpu.Live, cache.Count + fonts.AtlasCount);
+                return cache.Count;
+            }
+
+            Round();
+            int first = Level();
+            Round();
+            Round();
+            int third = Level();
+
+            Assert.Equal(first, third);
+            Assert.All(made, w => Assert.True(!w.TryGetTarget(out Texture2D? t) || t.released));
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     /// <summary>

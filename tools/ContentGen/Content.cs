@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Meadow.ContentGen.Art;
 using Meadow.ContentGen.Stickers;
+using Meadow.Platform.Graphics;
 
 namespace Meadow.ContentGen;
 
@@ -18,7 +19,12 @@ public static class Content
         for (int i = 0; i < StickerArt.Count; i++)
         {
             int index = i;
-            yield return () => Generator.WritePng(outDir, $"stickers/{Generator.Name(index)}.png", Sticker(index));
+            yield return () =>
+            {
+                byte[] shapes = StickerShapes.Encode(StickerArt.Make(index), StickerOutline);
+                Generator.WriteBytes(outDir, $"stickers/{Generator.Name(index)}.shapes", shapes);
+                Generator.WriteBytes(outDir, $"stickers/{Generator.Name(index)}.png", StickerPng(shapes));
+            };
         }
 
         for (int set = 0; set < Brushes.SetNames.Length; set++)
@@ -55,8 +61,9 @@ public static class Content
         }
     }
 
-    public static Image Sticker(int index) =>
-        Render.Colour(StickerArt.Make(index), StickerSize * 4, StickerOutline * StickerSize * 4 / 1024f).Downsample(4);
+    /// <summary>The menu button's picture, drawn from the sticker's shapes.</summary>
+    public static byte[] StickerPng(byte[] shapes) =>
+        Png.EncodeRgba(VectorPicture.Decode(shapes).Rasterise(StickerSize), StickerSize, StickerSize, bottomUp: true, System.IO.Compression.CompressionLevel.SmallestSize);
 
     private static void WriteBrushSheet(string outDir, int set)
     {

@@ -12,6 +12,9 @@ public static class ContentPaths
     public const string Previews = "previews";
     public const string Brushes = "brushes";
     public const string Stickers = "stickers";
+
+    /// <summary>The shapes of the sticker whose picture is named <paramref name="name"/> (the file name without ".png").</summary>
+    public static string StickerShapes(string name) => Stickers + "/" + name + ".shapes";
     public const string Icons = "icons";
     public const string Sounds = "sounds";
 

@@ -152,6 +152,17 @@ public sealed class PackagedContent
         return result;
     }
 
+    /// <summary>
+    /// The shapes a sticker picture (from <see cref="LoadStickers"/>) is drawn from, packaged beside it; null, with a
+    /// warning, when they are missing or damaged: the sticker is then shown from its picture alone.
+    /// </summary>
+    public VectorPicture? LoadStickerShapes(Texture2D sticker)
+    {
+        ArgumentNullException.ThrowIfNull(sticker);
+        string path = ContentPaths.StickerShapes(sticker.name);
+        return Try(path, () => VectorPicture.Decode(Store.ReadBytes(path), sticker.name));
+    }
+
     /// <summary>The faults a damaged or missing file raises while it is read and decoded.</summary>
     public static bool IsContentFault(Exception e) =>
         e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException or JsonException

@@ -60,7 +60,7 @@ public sealed class GameplayAssets
             Texture2D t = pictures[i];
             t.filterMode = FilterMode.Bilinear;
             t.wrapMode = TextureWrapMode.Clamp;
-            stickers[i] = new Sprite(t, new Rect(0, 0, t.width, t.height), t.name);
+            stickers[i] = new Sprite(t, new Rect(0, 0, t.width, t.height), t.name) { vector = content.LoadStickerShapes(t) };
         }
 
         return new GameplayAssets(art, palettes, sets, stickers);

@@ -220,6 +220,9 @@ public static class GameplayLayout
         RectTransform selection = Rect(rt.transform, "Selection", Centre, Vector2.Zero, new Vector2(StickerSize * 1.2f, StickerSize * 1.2f));
         Image(selection, ring, SelectionColor, hits: false);
         selection.gameObject.SetActive(false);
+
+        // The sticker drawn sharp at the size it is shown, in strips over the part of it in view.
+        go.AddComponent(new StickerDetail { detail = Stretch(rt.transform, "Detail") });
         return go;
     }
 

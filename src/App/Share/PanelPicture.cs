@@ -14,6 +14,9 @@ namespace Meadow.App.Share;
 /// </summary>
 public static class PanelPicture
 {
+    /// <summary>The largest side a sticker is drawn at for the picture: twice the canvas, more than any sticker covers.</summary>
+    public const int MaxStickerSide = 2048;
+
     /// <summary>The picture, or null when the engine holds no canvas yet.</summary>
     public static Capture? Take(Engine engine, Transform? stickers, DateTime taken)
     {
@@ -77,6 +80,7 @@ public static class PanelPicture
     private static List<StickerPlacement> Stickers(Transform engine, Rect area, int width, int height, Transform holder)
     {
         var placed = new List<StickerPlacement>();
+        var fresh = new List<(int index, VectorPicture vector, int side)>();
         Matrix4x4 toEngine = engine.worldToLocalMatrix;
         foreach (Transform child in holder.Children)
         {
@@ -102,11 +106,21 @@ public static class PanelPicture
                 continue;
             }
 
+            // A sticker with shapes is drawn afresh at the size it covers, so the saved picture is as sharp as the canvas.
+            if (sticker.GetComponent<Image>() is { activeSprite.vector: { } vector } && MathF.Abs(drawn.width - drawn.height) <= drawn.width * 0.01f)
+            {
+                int side = Math.Clamp((int)MathF.Ceiling(across), 1, MaxStickerSide);
+                fresh.Add((placed.Count, vector, side));
+                (w, h) = (side, side);
+            }
+
             // Stickers are scaled alike on both axes and turned, never mirrored: one scale and the turn of the x axis.
             float degrees = MathF.Atan2(right.Y, right.X) * (180 / MathF.PI);
             placed.Add(new StickerPlacement(rgba, w, h, c, across / w, degrees));
         }
 
+        // Each drawn on its own core: a picture with many stickers is saved without a long wait.
+        Parallel.For(0, fresh.Count, i => placed[fresh[i].index] = placed[fresh[i].index] with { Rgba = fresh[i].vector.Rasterise(fresh[i].side) });
         return placed;
     }
 

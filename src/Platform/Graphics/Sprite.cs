@@ -42,4 +42,7 @@ public sealed class Sprite
     /// Zero for a sprite that is never sliced.
     /// </summary>
     public System.Numerics.Vector4 border { get; init; }
+
+    /// <summary>The shapes the picture was drawn from, when it has them: it can then be drawn afresh at any size.</summary>
+    public VectorPicture? vector { get; init; }
 }

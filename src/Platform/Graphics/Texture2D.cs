@@ -47,6 +47,20 @@ public sealed class Texture2D
     /// <summary>Bumped by every <see cref="Apply"/>; the host compares it with what it uploaded.</summary>
     public int version { get; private set; }
 
+    /// <summary>Set by <see cref="Release"/>: the texture holds no pixels any more and is not drawn.</summary>
+    public bool released { get; private set; }
+
+    /// <summary>
+    /// Lets go of the pixels now rather than when the texture is collected, and tells the host to drop its copy:
+    /// for large textures made at run time and replaced often.
+    /// </summary>
+    public void Release()
+    {
+        released = true;
+        data = [];
+        version++;
+    }
+
     /// <summary>The live pixel store. Writers must call <see cref="Apply"/> for the screen to follow.</summary>
     public byte[] GetRawTextureData() => data;
 

@@ -33,7 +33,35 @@ public sealed class StickersController : UIBehaviour
 
     public static GameObject? currentSticker;
 
+    private long viewFrame = -1;
+    private Rect view;
+    private ScreenMapping mapping;
+
     public PaintUndoManager? UndoManager => transform.parent?.gameObject.GetComponent<PaintUndoManager>();
+
+    /// <summary>
+    /// What of the stickers can be seen this frame, in screen pixels: the painting area (it clips the zoomed canvas)
+    /// within the window; and how the UI maps to the screen. Worked out once a frame for all the stickers.
+    /// </summary>
+    internal (Rect view, ScreenMapping mapping) Viewport()
+    {
+        if (runtime is not Runtime rt || rt.frameCount == viewFrame)
+        {
+            return (view, mapping);
+        }
+
+        viewFrame = rt.frameCount;
+        mapping = RectTransformUtility.MappingFor(this);
+        view = new Rect(0, 0, rt.Screen.width, rt.Screen.height);
+        if (transform.parent?.parent?.gameObject.GetComponent<RectTransform>() is { } area)
+        {
+            Rect a = RectTransformUtility.ScreenRect(area);
+            float x0 = MathF.Max(a.xMin, 0), y0 = MathF.Max(a.yMin, 0);
+            view = new Rect(x0, y0, MathF.Min(a.xMax, view.xMax) - x0, MathF.Min(a.yMax, view.yMax) - y0);
+        }
+
+        return (view, mapping);
+    }
 
     protected override void Awake()
     {
