@@ -37,12 +37,9 @@ public static class MainLayout
     {
         ArgumentNullException.ThrowIfNull(scene);
         var kit = new UiKit(scene, context);
-        kit.Camera(UiKit.Hex(0xBFE6FF));
-        GameObject canvas = kit.Canvas();
-        var manager = canvas.AddComponent(new MenuManager(context));
-        Transform c = canvas.transform;
+        MenuManager manager = kit.Screen(UiKit.Hex(0xBFE6FF));
+        Transform c = manager.transform;
 
-        UiKit.Picture(UiKit.Stretch(c, "Background"), kit.Art.Ui("splash"), hit: false).preserveAspect = false;
         UiKit.Picture(UiKit.Rect(c, "Title", new Vector2(400, 175), new Vector2(0, -100), new Vector2(0.5f, 1)), kit.Art.Ui("title"), hit: false);
 
         ScrollRectSnapController carousel = Carousel(kit, c, manager);

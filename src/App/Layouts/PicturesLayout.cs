@@ -28,14 +28,10 @@ public static class PicturesLayout
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
         var kit = new UiKit(scene, context);
-        kit.Camera(UiKit.Hex(0xFFF3DC));
-        GameObject canvas = kit.Canvas();
-        var manager = canvas.AddComponent(new MenuManager(context));
-        Transform c = canvas.transform;
+        MenuManager manager = kit.Screen(UiKit.Hex(0xFFF3DC), veil: 0.55f);
+        Transform c = manager.transform;
         var screen = new PicturesScreen(context) { manager = manager };
 
-        UiKit.Picture(UiKit.Stretch(c, "Background"), kit.Art.Ui("splash"), hit: false).preserveAspect = false;
-        UiKit.Picture(UiKit.Stretch(c, "Veil"), null, UiKit.Cream with { a = 0.55f }, hit: false);
         UiKit.Label(c, "Title", PicturesNames.Title, 56, new Vector2(700, 90), new Vector2(0, -75), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));
 
         RectTransform view = UiKit.Stretch(c, PicturesNames.Gallery);

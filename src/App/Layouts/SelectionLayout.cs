@@ -27,14 +27,10 @@ public static class SelectionLayout
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(context);
         var kit = new UiKit(scene, context);
-        kit.Camera(UiKit.Hex(0xFFF3DC));
-        GameObject canvas = kit.Canvas();
-        var manager = canvas.AddComponent(new MenuManager(context));
-        Transform c = canvas.transform;
+        MenuManager manager = kit.Screen(UiKit.Hex(0xFFF3DC), veil: 0.45f);
+        Transform c = manager.transform;
         var selection = new SelectionManager1(context) { canvas = manager };
 
-        UiKit.Picture(UiKit.Stretch(c, "Background"), kit.Art.Ui("splash"), hit: false).preserveAspect = false;
-        UiKit.Picture(UiKit.Stretch(c, "Veil"), null, UiKit.Cream with { a = 0.45f }, hit: false);
 
         GameObject categories = Menu(c, SelectionNames.SelectCategory);
         UiKit.Label(categories.transform, "Title", "Pick a colouring book", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));

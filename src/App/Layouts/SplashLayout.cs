@@ -14,11 +14,8 @@ public static class SplashLayout
     {
         ArgumentNullException.ThrowIfNull(scene);
         var kit = new UiKit(scene, context);
-        kit.Camera(UiKit.Hex(0xBFE6FF));
-        GameObject canvas = kit.Canvas();
-        canvas.AddComponent(new MenuManager(context));
+        GameObject canvas = kit.Screen(UiKit.Hex(0xBFE6FF)).gameObject;
 
-        UiKit.Picture(UiKit.Stretch(canvas.transform, "Background"), kit.Art.Ui("splash"), hit: false).preserveAspect = false;
         UiKit.Picture(UiKit.Rect(canvas.transform, "Title", new Vector2(640, 280), new Vector2(0, -230), new Vector2(0.5f, 1)), kit.Art.Ui("title"), hit: false);
 
         const float pitch = 92, size = 76;

@@ -55,6 +55,24 @@ public sealed class UiKit(Scene scene, ShellContext context)
         return canvas;
     }
 
+    /// <summary>
+    /// What every shell screen starts with: the camera, the UI root with its menu manager, and the meadow backdrop,
+    /// under a cream veil of <paramref name="veil"/> opacity where the screen's tiles need a calmer ground.
+    /// </summary>
+    public MenuManager Screen(Color background, float veil = 0)
+    {
+        Camera(background);
+        GameObject canvas = Canvas();
+        var manager = canvas.AddComponent(new MenuManager(Context));
+        Picture(Stretch(canvas.transform, "Background"), Art.Ui("splash"), hit: false).preserveAspect = false;
+        if (veil > 0)
+        {
+            Picture(Stretch(canvas.transform, "Veil"), null, Cream with { a = veil }, hit: false);
+        }
+
+        return manager;
+    }
+
     /// <summary>A rectangle whose pivot sits <paramref name="position"/> from the point <paramref name="anchor"/> of its parent (0, 0 bottom-left).</summary>
     public static RectTransform Rect(Transform parent, string name, Vector2 size, Vector2 position = default, Vector2? anchor = null)
     {
