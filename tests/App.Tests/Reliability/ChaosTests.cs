@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using System.Globalization;
+using Meadow.App.Tests.Shell;
+using Xunit.Abstractions;
+
+namespace Meadow.App.Tests.Reliability;
+
+/// <summary>
+/// Random use of the whole game from a seed (see <see cref="ChaosRun"/>). The short run is part of every test run;
+/// MEADOW_CHAOS_MINUTES=n runs seeds one after another until n minutes of game time have passed, and
+/// MEADOW_CHAOS_SEED (with MEADOW_CHAOS_ACTIONS) replays one seed as a failure names it.
+/// </summary>
+[Collection(GlobalStateCollection.Name)]
+[Trait("Category", "Chaos")]
+public sealed class ChaosTests(ITestOutputHelper output)
+{
+    private const int ShortActions = 400;
+
+    public static TheoryData<int> ShortSeeds() => [1, 2, 3, 4, 5, 6];
+
+    [Theory]
+    [MemberData(nameof(ShortSeeds))]
+    public void Random_use_keeps_the_game_working(int seed)
+    {
+        if (Environment.GetEnvironmentVariable("MEADOW_CHAOS_SEED") is not null || Environment.GetEnvironmentVariable("MEADOW_CHAOS_MINUTES") is not null)
+        {
+            // The replay and the long run below stand in for the short one.
+            return;
+        }
+
+        Run(seed, ShortActions, double.PositiveInfinity);
+    }
+
+    [Fact]
+    public void A_seed_replays_or_the_long_run_goes_on_for_its_minutes()
+    {
+        if (Environment.GetEnvironmentVariable("MEADOW_CHAOS_SEED") is { } seedText)
+        {
+            int actions = int.TryParse(Environment.GetEnvironmentVariable("MEADOW_CHAOS_ACTIONS"), CultureInfo.InvariantCulture, out int a) ? a : ShortActions;
+            Run(int.Parse(seedText, CultureInfo.InvariantCulture), actions, double.PositiveInfinity);
+            return;
+        }
+
+        if (!double.TryParse(Environment.GetEnvironmentVariable("MEADOW_CHAOS_MINUTES"), CultureInfo.InvariantCulture, out double minutes))
+        {
+            return;
+        }
+
+        // Seeds of the long run start where the short run's end; each runs for a few minutes of game time.
+        var wall = Stopwatch.StartNew();
+        double total = 0;
+        int seeds = 0, actionsDone = 0;
+        for (int seed = 1000; total < minutes * 60; seed++)
+        {
+            ChaosSummary s = Run(seed, int.MaxValue, Math.Min(180, (minutes * 60) - total));
+            total += s.GameSeconds;
+            seeds++;
+            actionsDone += s.Actions;
+        }
+
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long run: {seeds} seeds, {actionsDone} actions, {total / 60:0.0} min of game time in {wall.Elapsed.TotalMinutes:0.0} min"));
+    }
+
+    private ChaosSummary Run(int seed, int actions, double gameSeconds)
+    {
+        var wall = Stopwatch.StartNew();
+        using var run = new ChaosRun(seed);
+        ChaosSummary s = run.Run(actions, gameSeconds);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"seed {s.Seed}: {s.Actions} actions, {s.GameSeconds:0} s of game time, {wall.Elapsed.TotalSeconds:0.0} s wall; {s.PaintingChecks} canvas checks, {s.RoundTrips} undo round trips, {s.MainVisits} main visits, memory {s.FirstMainBytes / 1024} -> {s.LastMainBytes / 1024} KiB (peak {s.PeakMainBytes / 1024})"));
+        return s;
+    }
+}
