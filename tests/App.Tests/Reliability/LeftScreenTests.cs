@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
@@ -12,7 +13,7 @@ namespace Meadow.App.Tests.Reliability;
 [Collection(GlobalStateCollection.Name)]
 public sealed class LeftScreenTests
 {
-    public static TheoryData<string> Leavings() => ["sticker selected", "sticker done", "sticker deleted", "no sticker"];
+    public static TheoryData<string> Leavings() => ["sticker selected", "sticker done", "sticker deleted", "no sticker", "pinched", "tapped with a finger"];
 
     [Theory]
     [MemberData(nameof(Leavings))]
@@ -33,7 +34,21 @@ public sealed class LeftScreenTests
     private static WeakReference OpenAndLeave(PaintingScreen screen, string how)
     {
         var canvas = new WeakReference(screen.Get<Engine>(GameplayNames.PaintPanel).tex);
-        if (how != "no sticker")
+        if (how == "pinched")
+        {
+            Vector2 a = screen.OverPixel(400, 500), b = screen.OverPixel(600, 500);
+            screen.Ui.TouchDown(0, a);
+            screen.Ui.TouchDown(1, b);
+            screen.Ui.TouchMove(0, a - new Vector2(30, 0));
+            screen.Ui.TouchMove(1, b + new Vector2(30, 0));
+            screen.Ui.TouchUp(0);
+            screen.Ui.TouchUp(1);
+        }
+        else if (how == "tapped with a finger")
+        {
+            screen.Ui.Tap(screen.OverPixel(300, 300), finger: 3);
+        }
+        else if (how != "no sticker")
         {
             screen.Click(GameplayNames.StickersTool);
             screen.Click(PaintingScreen.StickerPath(1));
