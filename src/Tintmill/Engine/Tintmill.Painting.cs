@@ -163,6 +163,13 @@ public partial class Tintmill
             drawEnabled = false;
             drawIntended = false;
         }
+        else if (input.GetMouseButtonUp(0) && drawUndoStep is not null && undoEnabled)
+        {
+            // A stroke that a pinch took over (the pinch withdrew the intent) still painted: it is a step now, not
+            // pixels the history does not know of until some later stroke picks the open step up.
+            HandOffStep();
+            drawEnabled = false;
+        }
     }
 
     private void BuildStrokeLockArea(Vector2 at)

@@ -287,7 +287,7 @@ public class PointerPaintingTests
     }
 
     [Fact]
-    public void A_second_finger_stops_painting_and_recording_and_the_open_step_carries_over()
+    public void A_second_finger_stops_painting_and_recording_and_the_release_closes_what_was_painted()
     {
         Painter p = Painter.Create();
         p.Scene.Arm();
@@ -299,13 +299,15 @@ public class PointerPaintingTests
         p.Touches(p.Finger(0, TouchPhase.Ended, 44, 10), p.Finger(1, TouchPhase.Ended, 52, 50));
         p.Touches();
 
+        // What the first finger painted before the pinch is a step of its own: undo can take it away, and the
+        // next stroke does not become part of it.
         Assert.Equal(painted, p.Tools.Calls.Count);
-        Assert.Empty(p.Steps);
-        Assert.True(p.Engine.drawEnabled);
-        Assert.Equal([P(10, 10), P(12, 10)], p.Engine.drawUndoStep!.drawCoordinates!);
+        Assert.Equal([P(10, 10), P(12, 10)], Assert.Single(p.Steps).drawCoordinates!);
+        Assert.Null(p.Engine.drawUndoStep);
 
         p.Stroke(P(30, 30));
-        Assert.Equal([P(10, 10), P(12, 10), P(30, 30)], Assert.Single(p.Steps).drawCoordinates!);
+        Assert.Equal(2, p.Steps.Count);
+        Assert.Equal([P(30, 30)], p.Steps[1].drawCoordinates!);
     }
 
     [Fact]
