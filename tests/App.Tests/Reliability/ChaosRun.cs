@@ -79,6 +79,9 @@ internal sealed class ChaosRun : IDisposable
 
     public int Seed { get; }
 
+    /// <summary>Called after each action and its checks, to follow a replay closely.</summary>
+    internal Action<int, string>? Observe { get; set; }
+
     /// <summary>Whether a run ends with an undo round trip on the painting screen; off to look at the state a replay reached.</summary>
     public bool FinalChecks { get; init; } = true;
 
@@ -108,6 +111,7 @@ internal sealed class ChaosRun : IDisposable
                 string what = Act();
                 Remember(what);
                 AfterAction();
+                Observe?.Invoke(action, what);
             });
         }
 
@@ -694,8 +698,18 @@ internal sealed class ChaosRun : IDisposable
         for (int i = 0; i < depth; i++)
         {
             int left = undo.steps.Count;
+            if (Left(e))
+            {
+                return;
+            }
+
             buttons.StartUndo();
             WaitUntilIdle(buttons, undo);
+            if (Left(e))
+            {
+                return;
+            }
+
             if (undo.steps.Count != left - 1)
             {
                 throw Failure($"undo {i + 1} of {depth} went from {left} steps to {undo.steps.Count}: {Steps(undo)}");
@@ -717,8 +731,18 @@ internal sealed class ChaosRun : IDisposable
         Remember($"round trip: redo {depth} steps");
         for (int i = 0; i < depth; i++)
         {
+            if (Left(e))
+            {
+                return;
+            }
+
             buttons.StartRedo();
             WaitUntilIdle(buttons, undo);
+        }
+
+        if (Left(e))
+        {
+            return;
         }
 
         CheckLog();
@@ -738,10 +762,22 @@ internal sealed class ChaosRun : IDisposable
         }
     }
 
+    // A press just before the round trip (home, a dialog's yes) may take the screen away while it runs.
+    private bool Left(Engine e)
+    {
+        if (OnPainting(out Engine? now, out _) && ReferenceEquals(now, e))
+        {
+            return false;
+        }
+
+        Remember("round trip stopped: the painting screen has gone");
+        return true;
+    }
+
     private void WaitUntilIdle(UndoButtons buttons, PaintUndoManager undo)
     {
         // The indicator holds a second: frames of a resting host, a quarter of a second each.
-        for (int i = 0; i < 400 && (buttons.Busy || undo.doingWork); i++)
+        for (int i = 0; i < 400 && buttons.gameObject is { destroyed: false } && (buttons.Busy || undo.doingWork); i++)
         {
             Ui.Step(1, 0.25);
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
+using Meadow.App.Screens.Selection;
 using Meadow.App.Shell;
 using Meadow.App.Tests.Support;
 using Meadow.Platform.Graphics;
@@ -73,6 +74,13 @@ internal sealed class LeakWatch(GameStart game)
             return $"the art {twice} is held more than twice: decoded again and kept";
         }
 
+        // The menu's music and nothing else once the screen has settled, or silence with the music switched off.
+        string[] music = SoundManager.musicOn == 1 ? ["menu-loop"] : [];
+        if (!now.Playing.SequenceEqual(music))
+        {
+            return $"at main screen visit {Visits} the sound playing is [{string.Join(", ", now.Playing)}], with music {(SoundManager.musicOn == 1 ? "on" : "off")}";
+        }
+
         if (baseline is null)
         {
             if (paintingSeen)
@@ -97,10 +105,6 @@ internal sealed class LeakWatch(GameStart game)
         Compare("routines", b.Routines, now.Routines);
         // A click's voice is held until its source is next asked: a couple may be finished and not yet let go.
         Compare("voices", b.Voices, now.Voices, 2);
-        if (!now.Playing.SequenceEqual(b.Playing))
-        {
-            grown.Add($"playing [{string.Join(", ", b.Playing)}] -> [{string.Join(", ", now.Playing)}]");
-        }
 
         if (now.RawTextures.Count > b.RawTextures.Count)
         {
@@ -133,6 +137,12 @@ internal sealed class LeakWatch(GameStart game)
         var art = new Dictionary<string, List<string>>(StringComparer.Ordinal);
         foreach ((Texture2D t, string kind) in seen)
         {
+            // Class-wide by design: the last category's previews and the chosen picture.
+            if (SelectionManager1.category.Contains(t) || ReferenceEquals(t, GlobalVariables.selectedTexture))
+            {
+                continue;
+            }
+
             if (kind.StartsWith("raw", StringComparison.Ordinal))
             {
                 raw.Add(string.Create(CultureInfo.InvariantCulture, $"\"{t.name}\" {t.width}x{t.height} by {kind[4..]}"));
