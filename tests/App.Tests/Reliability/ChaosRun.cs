@@ -65,6 +65,9 @@ internal sealed class ChaosRun : IDisposable
     private int roundTrips;
     private int action;
     private Scene? lastScene;
+    private Scene? workersScene;
+    private DialogSavePictureManager? dialog;
+    private WorkKeeper? keeper;
 
     public ChaosRun(int seed)
     {
@@ -72,12 +75,16 @@ internal sealed class ChaosRun : IDisposable
         rng = new Random(seed);
         game = new GameStart(s => s with { Opener = new FakeOpener(), Random = new Random(seed) }, new AppStart());
         game.Runtime.Log.Sink = logged.Enqueue;
+        game.Ui.BeforeFrame = WaitForWorkers;
         leaks = new LeakWatch(game);
         startTime = game.Ui.Clock.Now;
         CheckLog();
     }
 
     public int Seed { get; }
+
+    /// <summary>The scenes and controls the run pressed, to see that it went everywhere.</summary>
+    public HashSet<string> Reached { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Called after each action and its checks, to follow a replay closely.</summary>
     internal Action<int, string>? Observe { get; set; }
@@ -223,6 +230,7 @@ internal sealed class ChaosRun : IDisposable
         }
 
         bool finger = rng.Next(4) == 0;
+        Reached.Add(SceneName + " " + Describe(t.Value.target));
         Tap(t.Value.at, finger);
         return $"tap {Describe(t.Value.target)} at {P(t.Value.at)}{(finger ? " (finger)" : "")}";
     }
@@ -571,23 +579,28 @@ internal sealed class ChaosRun : IDisposable
         }
     }
 
-    /// <summary>Lets the picture writer and the work store finish, so that a replay sees the same frames.</summary>
+    /// <summary>
+    /// Lets the picture writer and the work store finish before every frame, so that their results arrive on the
+    /// same frame in every replay.
+    /// </summary>
     private void WaitForWorkers()
     {
-        foreach (GameObject o in Runtime.AllObjects())
+        if (!ReferenceEquals(Runtime.ActiveScene, workersScene))
         {
-            if (o.GetComponent<DialogSavePictureManager>() is { writer.Running: { } running })
-            {
-                if (!running.Wait(TimeSpan.FromSeconds(30)))
-                {
-                    throw Failure("the picture writer did not finish in 30 s");
-                }
-            }
+            workersScene = Runtime.ActiveScene;
+            // Hidden ones too: a closed dialog may still be writing.
+            dialog = Runtime.AllObjects().Select(o => o.GetComponent<DialogSavePictureManager>()).FirstOrDefault(c => c is not null);
+            keeper = Runtime.AllObjects().Select(o => o.GetComponent<WorkKeeper>()).FirstOrDefault(c => c is not null);
+        }
 
-            if (o.GetComponent<WorkKeeper>()?.Store is { } store && !store.Flush(TimeSpan.FromSeconds(30)))
-            {
-                throw Failure("the work store did not finish writing in 30 s");
-            }
+        if (dialog?.writer?.Running is { IsCompleted: false } running && !running.Wait(TimeSpan.FromSeconds(30)))
+        {
+            throw Failure("the picture writer did not finish in 30 s");
+        }
+
+        if (keeper?.Store is { IsWriting: true } store && !store.Flush(TimeSpan.FromSeconds(30)))
+        {
+            throw Failure("the work store did not finish writing in 30 s");
         }
     }
 
