@@ -128,7 +128,9 @@ public partial class Tintmill
             pixelUVOld = pixelUV;
         }
 
-        if (StrokeTool.Joins(this, pixelUVOld, pixelUV) && touches < 2)
+        // Only a held pointer joins: a press that returned before its new stroke began (not yet meant, then a
+        // pinch) leaves the last stroke's end behind, and its fingers lifting must not draw a line from there.
+        if (input.GetMouseButton(0) && StrokeTool.Joins(this, pixelUVOld, pixelUV) && touches < 2)
         {
             if (!drawIntended)
             {

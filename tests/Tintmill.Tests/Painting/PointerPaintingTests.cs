@@ -311,6 +311,28 @@ public class PointerPaintingTests
     }
 
     [Fact]
+    public void A_press_that_became_a_pinch_draws_no_line_from_the_last_stroke_when_its_fingers_lift()
+    {
+        Painter p = Painter.Create();
+        p.Stroke(P(10, 10), P(12, 10));
+        int before = p.Tools.Calls.Count;
+
+        // The press is not yet meant as painting; a second finger lands; the press gate's intent comes while both
+        // are down (the second finger missed the painting area, so no pinch withdrew it); the fingers lift in turn.
+        p.Scene.Arm(intended: false);
+        p.Touches(p.Finger(0, TouchPhase.Began, 40, 30));
+        p.Touches(p.Finger(0, TouchPhase.Stationary, 40, 30), p.Finger(1, TouchPhase.Began, 44, 40));
+        p.Engine.drawIntended = true;
+        p.Touches(p.Finger(0, TouchPhase.Moved, 41, 31), p.Finger(1, TouchPhase.Stationary, 44, 40));
+        p.Touches(p.Finger(0, TouchPhase.Ended, 41, 31), p.Finger(1, TouchPhase.Stationary, 44, 40));
+        p.Touches(p.Finger(1, TouchPhase.Ended, 44, 40));
+        p.Touches();
+
+        Assert.Equal(before, p.Tools.Calls.Count);
+        Assert.Single(p.Steps);
+    }
+
+    [Fact]
     public void The_lock_area_is_built_at_the_press_or_at_the_first_painting_frame_when_the_intent_comes_later()
     {
         Painter p = Painter.Create(e => e.useLockArea = true);
