@@ -501,7 +501,11 @@ internal sealed class ChaosRun : IDisposable
             return false;
         }
 
-        for (Transform? t = hits[0].gameObject?.transform; t is not null; t = t.parent)
+        GameObject? top = hits[0].gameObject;
+
+        // The driver must not be what keeps a screen alive.
+        hits.Clear();
+        for (Transform? t = top?.transform; t is not null; t = t.parent)
         {
             if (t.gameObject == target)
             {

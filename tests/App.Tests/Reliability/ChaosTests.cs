@@ -16,6 +16,9 @@ public sealed class ChaosTests(ITestOutputHelper output)
 {
     private const int ShortActions = 400;
 
+    // Each seed of the long run plays this much game time: long enough for deep histories and many visits.
+    private const double SeedSeconds = 20 * 60;
+
     public static TheoryData<int> ShortSeeds() => [1, 2, 3, 4, 5, 6];
 
     [Theory]
@@ -46,13 +49,13 @@ public sealed class ChaosTests(ITestOutputHelper output)
             return;
         }
 
-        // Seeds of the long run start where the short run's end; each runs for a few minutes of game time.
+        // The long run's seeds are apart from the short run's; each plays twenty minutes of game time.
         var wall = Stopwatch.StartNew();
         double total = 0;
         int seeds = 0, actionsDone = 0;
         for (int seed = 1000; total < minutes * 60; seed++)
         {
-            ChaosSummary s = Run(seed, int.MaxValue, Math.Min(180, (minutes * 60) - total));
+            ChaosSummary s = Run(seed, int.MaxValue, Math.Min(SeedSeconds, (minutes * 60) - total));
             total += s.GameSeconds;
             seeds++;
             actionsDone += s.Actions;
