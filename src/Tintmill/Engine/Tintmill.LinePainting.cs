@@ -37,6 +37,18 @@ public partial class Tintmill
         {
             LineRelease();
         }
+        else if (input.GetMouseButtonUp(0) && drawUndoStep is not null)
+        {
+            // A pinch took the line over, so this release is no line's end: what it painted is a step now, kept as
+            // painted (a replay would end it with the cap it never got), and the stroke's width is given back.
+            drawUndoStep.offRecord = true;
+            CloseLineStep();
+            if (lineWidened)
+            {
+                brushSize -= lineEdgeSize;
+                lineWidened = false;
+            }
+        }
     }
 
     private void LinePress()

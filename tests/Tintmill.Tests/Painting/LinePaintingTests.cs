@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Input;
 
 namespace Tintmill.Tests.Painting;
 
@@ -221,6 +222,26 @@ public class LinePaintingTests
         p.Up(50, 50);
         Assert.Equal(10, p.Engine.brushSize);
         Assert.Equal(2, p.Steps.Count);
+    }
+
+    [Fact]
+    public void A_line_that_a_second_finger_turns_into_a_pinch_is_a_step_when_the_fingers_lift_and_the_width_comes_back()
+    {
+        Painter p = LinePainter();
+        p.Scene.Arm();
+        p.Touches(p.Finger(0, TouchPhase.Began, 10, 10));
+        p.Touches(p.Finger(0, TouchPhase.Moved, 30, 10));
+        p.Touches(p.Finger(0, TouchPhase.Moved, 32, 10), p.Finger(1, TouchPhase.Began, 50, 50));
+        p.Touches(p.Finger(0, TouchPhase.Ended, 34, 10), p.Finger(1, TouchPhase.Moved, 54, 50));
+        p.Touches(p.Finger(1, TouchPhase.Ended, 54, 50));
+        p.Touches();
+
+        // What the line painted before the pinch is in the history at once, kept as painted (no cap was drawn).
+        UStep step = Assert.Single(p.Steps);
+        Assert.Equal([P(30, 10)], step.drawCoordinates!);
+        Assert.True(step.offRecord);
+        Assert.Null(p.Engine.drawUndoStep);
+        Assert.Equal(10, p.Engine.brushSize);
     }
 
     [Fact]
