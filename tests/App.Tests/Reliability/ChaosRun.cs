@@ -115,6 +115,7 @@ internal sealed class ChaosRun : IDisposable
             action++;
             Guarded(() =>
             {
+                Reached.Add(SceneName);
                 string what = Act();
                 Remember(what);
                 AfterAction();
@@ -230,7 +231,7 @@ internal sealed class ChaosRun : IDisposable
         }
 
         bool finger = rng.Next(4) == 0;
-        Reached.Add(SceneName + " " + Describe(t.Value.target));
+        Reached.Add(SceneName + " " + Describe(t.Value.target, int.MaxValue));
         Tap(t.Value.at, finger);
         return $"tap {Describe(t.Value.target)} at {P(t.Value.at)}{(finger ? " (finger)" : "")}";
     }
@@ -533,10 +534,10 @@ internal sealed class ChaosRun : IDisposable
 
     private static string P(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0},{p.Y:0})");
 
-    private static string Describe(GameObject o)
+    private static string Describe(GameObject o, int depth = 4)
     {
         var parts = new List<string>();
-        for (Transform? t = o.transform; t is not null && parts.Count < 4; t = t.parent)
+        for (Transform? t = o.transform; t is not null && parts.Count < depth; t = t.parent)
         {
             parts.Insert(0, t.gameObject.name);
         }
