@@ -189,7 +189,8 @@ public partial class Tintmill
             return;
         }
 
-        if (undoEnabled && drawUndoStep.drawCoordinates is { Count: > 0 })
+        // A step put off its record holds what was painted (at least the press's dot) even with no piece recorded.
+        if (undoEnabled && (drawUndoStep.drawCoordinates is { Count: > 0 } || drawUndoStep.offRecord))
         {
             HandOffStep();
         }

@@ -148,9 +148,9 @@ public class LinePaintingTests
     [Theory]
     [InlineData(Finish.PressOffThenPieceThenReleaseOn, new[] { 30f, 30f, 30f })]
     [InlineData(Finish.PieceThenReleaseOff, new[] { 30f })]
-    [InlineData(Finish.NoPieceThenReleaseOff, null)]
+    [InlineData(Finish.NoPieceThenReleaseOff, new float[0])]
     [InlineData(Finish.PieceThenStayOutsideThenReleaseOn, new[] { 30f })]
-    public void Strokes_that_start_or_end_off_the_canvas_keep_the_width_and_close_their_step(Finish finish, float[]? recordedX)
+    public void Strokes_that_start_or_end_off_the_canvas_keep_the_width_and_close_their_step(Finish finish, float[] recordedX)
     {
         Painter p = LinePainter();
         for (int stroke = 0; stroke < 3; stroke++)
@@ -191,14 +191,9 @@ public class LinePaintingTests
 
             Assert.Equal(10, p.Engine.brushSize);
             Assert.Null(p.Engine.drawUndoStep);
-            if (recordedX is null)
-            {
-                Assert.Empty(p.Steps);
-            }
-            else
-            {
-                Assert.Equal(recordedX, Assert.Single(p.Steps).drawCoordinates!.Select(c => c.X));
-            }
+
+            // A stroke with no piece still painted its press's dot: it is a step too.
+            Assert.Equal(recordedX, Assert.Single(p.Steps).drawCoordinates!.Select(c => c.X));
         }
     }
 
@@ -224,21 +219,25 @@ public class LinePaintingTests
         Assert.Equal(2, p.Steps.Count);
     }
 
-    [Fact]
-    public void A_line_that_a_second_finger_turns_into_a_pinch_is_a_step_when_the_fingers_lift_and_the_width_comes_back()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_line_that_a_second_finger_turns_into_a_pinch_is_a_step_when_the_fingers_lift_and_the_width_comes_back(bool movedFirst)
     {
         Painter p = LinePainter();
         p.Scene.Arm();
         p.Touches(p.Finger(0, TouchPhase.Began, 10, 10));
-        p.Touches(p.Finger(0, TouchPhase.Moved, 30, 10));
+        p.Touches(p.Finger(0, movedFirst ? TouchPhase.Moved : TouchPhase.Stationary, movedFirst ? 30 : 10, 10));
         p.Touches(p.Finger(0, TouchPhase.Moved, 32, 10), p.Finger(1, TouchPhase.Began, 50, 50));
         p.Touches(p.Finger(0, TouchPhase.Ended, 34, 10), p.Finger(1, TouchPhase.Moved, 54, 50));
         p.Touches(p.Finger(1, TouchPhase.Ended, 54, 50));
         p.Touches();
 
-        // What the line painted before the pinch is in the history at once, kept as painted (no cap was drawn).
+        // What the line painted before the pinch (a piece, or only the press's dot) is in the history at once,
+        // kept as painted: no cap was drawn.
+        Assert.NotEmpty(p.Tools.Calls);
         UStep step = Assert.Single(p.Steps);
-        Assert.Equal([P(30, 10)], step.drawCoordinates!);
+        Assert.Equal(movedFirst ? [P(30, 10)] : [], step.drawCoordinates!);
         Assert.True(step.offRecord);
         Assert.Null(p.Engine.drawUndoStep);
         Assert.Equal(10, p.Engine.brushSize);
