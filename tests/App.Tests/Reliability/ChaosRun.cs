@@ -12,6 +12,7 @@ using Meadow.App.Tests.Support;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
+using Meadow.Platform.Prefs;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Tests.Support;
 using Meadow.Platform.UI;
@@ -73,7 +74,14 @@ internal sealed class ChaosRun : IDisposable
     {
         Seed = seed;
         rng = new Random(seed);
-        game = new GameStart(s => s with { Opener = new FakeOpener(), Random = new Random(seed) }, new AppStart());
+        // Every third seed is the third launch, so the rating prompt opens on the main screen.
+        var preferences = new MemoryPreferenceStore();
+        if (seed % 3 == 0)
+        {
+            preferences.SetInt(PrefKeys.AppStartedNumber, 2);
+        }
+
+        game = new GameStart(s => s with { Preferences = preferences, Opener = new FakeOpener(), Random = new Random(seed) }, new AppStart());
         game.Runtime.Log.Sink = logged.Enqueue;
         game.Ui.BeforeFrame = WaitForWorkers;
         leaks = new LeakWatch(game);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Meadow.App.Shell;
 using Meadow.App.Tests.Shell;
 using Xunit.Abstractions;
 
@@ -14,7 +15,7 @@ namespace Meadow.App.Tests.Reliability;
 [Trait("Category", "Chaos")]
 public sealed class ChaosTests(ITestOutputHelper output)
 {
-    private const int ShortActions = 400;
+    private const int ShortActions = 2500;
 
     // Each seed of the long run plays this much game time: long enough for deep histories and many visits.
     private const double SeedSeconds = 20 * 60;
@@ -31,7 +32,10 @@ public sealed class ChaosTests(ITestOutputHelper output)
             return;
         }
 
-        Run(seed, ShortActions, double.PositiveInfinity);
+        (_, HashSet<string> reached) = Run(seed, ShortActions, double.PositiveInfinity);
+
+        // A run that never left the splash or never painted would prove little.
+        Assert.Superset(new HashSet<string> { SceneNames.Splash, SceneNames.MainScene, SceneNames.Selection, SceneNames.Gameplay }, reached);
     }
 
     [Fact]
@@ -55,7 +59,7 @@ public sealed class ChaosTests(ITestOutputHelper output)
         int seeds = 0, actionsDone = 0;
         for (int seed = 1000; total < minutes * 60; seed++)
         {
-            ChaosSummary s = Run(seed, int.MaxValue, Math.Min(SeedSeconds, (minutes * 60) - total));
+            ChaosSummary s = Run(seed, int.MaxValue, Math.Min(SeedSeconds, (minutes * 60) - total)).Summary;
             total += s.GameSeconds;
             seeds++;
             actionsDone += s.Actions;
@@ -64,13 +68,27 @@ public sealed class ChaosTests(ITestOutputHelper output)
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long run: {seeds} seeds, {actionsDone} actions, {total / 60:0.0} min of game time in {wall.Elapsed.TotalMinutes:0.0} min"));
     }
 
-    private ChaosSummary Run(int seed, int actions, double gameSeconds)
+    private (ChaosSummary Summary, HashSet<string> Reached) Run(int seed, int actions, double gameSeconds)
     {
         var wall = Stopwatch.StartNew();
         using var run = new ChaosRun(seed);
         ChaosSummary s = run.Run(actions, gameSeconds);
+        string[] popUps = [.. run.Reached.Select(PopUpOf).OfType<string>().Distinct().Order(StringComparer.Ordinal)];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed {s.Seed}: {s.Actions} actions, {s.GameSeconds:0} s of game time, {wall.Elapsed.TotalSeconds:0.0} s wall; {s.PaintingChecks} canvas checks, {s.RoundTrips} undo round trips, {s.MainVisits} main visits, memory {s.FirstMainBytes / 1024} -> {s.LastMainBytes / 1024} KiB (peak {s.PeakMainBytes / 1024})"));
-        return s;
+            $"seed {s.Seed}: {s.Actions} actions, {s.GameSeconds:0} s of game time, {wall.Elapsed.TotalSeconds:0.0} s wall; {s.PaintingChecks} canvas checks, {s.RoundTrips} undo round trips, {s.MainVisits} main visits, memory {s.FirstMainBytes / 1024} -> {s.LastMainBytes / 1024} KiB (peak {s.PeakMainBytes / 1024}); pop-ups pressed: {string.Join(", ", popUps)}"));
+        return (s, run.Reached);
+    }
+
+    // "Gameplay Canvas/PopUps/PopUpDialog/..." and "Gameplay HouseAds/Rewarded/..." name the pop-up pressed.
+    private static string? PopUpOf(string reached)
+    {
+        string[] parts = reached.Split(' ', 2);
+        if (parts.Length < 2)
+        {
+            return null;
+        }
+
+        string[] path = parts[1].Split('/');
+        return path.Length > 2 && path[1] == "PopUps" ? path[2] : path.Length > 1 && path[0] == "HouseAds" ? "HouseAds/" + path[1] : null;
     }
 }
