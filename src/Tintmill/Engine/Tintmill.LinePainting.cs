@@ -41,13 +41,8 @@ public partial class Tintmill
         {
             // A pinch took the line over, so this release is no line's end: what it painted is a step now, kept as
             // painted (a replay would end it with the cap it never got), and the stroke's width is given back.
-            drawUndoStep.offRecord = true;
-            CloseLineStep();
-            if (lineWidened)
-            {
-                brushSize -= lineEdgeSize;
-                lineWidened = false;
-            }
+            MarkOffRecord();
+            EndLineStroke();
         }
     }
 
@@ -179,9 +174,14 @@ public partial class Tintmill
             brushSize -= lineEdgeSize;
             lineWidened = false;
         }
+
+        // The stroke is over: a later press paints only once the painting area has taken it, not a press on a
+        // menu button that happens to lie over the canvas.
+        drawEnabled = false;
     }
 
-    // Hands the open step over when it holds a position (a line needs at least one to replay); an empty one is dropped.
+    // Hands the open step over when it holds a position (a line needs at least one to replay) or was put off its
+    // record (it holds what was painted, the press's dot at least); an empty one on its record is dropped.
     private void CloseLineStep()
     {
         if (drawUndoStep is null)
@@ -189,7 +189,6 @@ public partial class Tintmill
             return;
         }
 
-        // A step put off its record holds what was painted (at least the press's dot) even with no piece recorded.
         if (undoEnabled && (drawUndoStep.drawCoordinates is { Count: > 0 } || drawUndoStep.offRecord))
         {
             HandOffStep();

@@ -244,7 +244,7 @@ public class LinePaintingTests
     }
 
     [Fact]
-    public void The_line_painter_ignores_the_intent_and_leaves_drawing_enabled()
+    public void The_line_painter_ignores_the_intent_and_ends_drawing_at_the_release()
     {
         Painter p = LinePainter(undo: false);
         p.Scene.Arm(intended: false);
@@ -253,8 +253,14 @@ public class LinePaintingTests
         p.Up(40, 10);
 
         Assert.Equal(1, p.Messages("LINE ON MOUSE HOLD"));
-        Assert.True(p.Engine.drawEnabled);
         Assert.Empty(p.Steps);
         Assert.Null(p.Engine.drawUndoStep);
+
+        // A later press that the painting area did not take (a menu button over the canvas) paints nothing.
+        Assert.False(p.Engine.drawEnabled);
+        p.Tools.Clear();
+        p.Down(20, 20);
+        p.Up(20, 20);
+        Assert.Empty(p.Tools.Calls);
     }
 }
