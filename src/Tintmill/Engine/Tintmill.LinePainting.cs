@@ -11,6 +11,10 @@ public partial class Tintmill
     // off it, so strokes that start or end off the canvas cannot make the width drift.
     private bool lineWidened;
 
+    // Whether this painter saw the press of the stroke in progress: a press made with another tool (switched to the
+    // line while held, or a tap on the line's own button) neither draws pieces nor gets a cap at its release.
+    private bool linePressSeen;
+
     /// <summary>
     /// The single-pointer line painter: a dot at the press, a piece of line whenever the pointer is at least the
     /// (widened) brush size from the end of the last piece, and a cap at the release.
@@ -27,13 +31,14 @@ public partial class Tintmill
         int touches = input.touchCount;
         if (input.GetMouseButtonDown(0) && touches < 2)
         {
+            linePressSeen = true;
             LinePress();
         }
-        else if (input.GetMouseButton(0) && touches < 2)
+        else if (input.GetMouseButton(0) && touches < 2 && linePressSeen)
         {
             LineHold(touches);
         }
-        else if (input.GetMouseButtonUp(0) && touches < 2 && drawEnabled)
+        else if (input.GetMouseButtonUp(0) && touches < 2 && drawEnabled && linePressSeen)
         {
             LineRelease();
         }
@@ -168,6 +173,7 @@ public partial class Tintmill
 
     private void EndLineStroke()
     {
+        linePressSeen = false;
         CloseLineStep();
         if (lineWidened)
         {

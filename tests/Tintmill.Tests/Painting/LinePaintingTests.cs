@@ -243,6 +243,32 @@ public class LinePaintingTests
         Assert.Equal(10, p.Engine.brushSize);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_made_before_the_line_was_chosen_gets_no_pieces_and_no_cap(bool held)
+    {
+        Painter p = LinePainter();
+        p.Stroke(P(10, 10), P(30, 10));
+        int steps = p.Steps.Count;
+
+        // A press the line painter did not see begin: the brush was another until the line's button took the tap.
+        p.Engine.isLinePaint = false;
+        p.Scene.Arm(intended: false);
+        p.Down(40, 40);
+        p.Engine.isLinePaint = true;
+        p.Tools.Clear();
+        if (held)
+        {
+            p.Hold(50, 40);
+        }
+
+        p.Up(50, 40);
+        Assert.Empty(p.Tools.Calls);
+        Assert.Equal(steps, p.Steps.Count);
+        Assert.Null(p.Engine.drawUndoStep);
+    }
+
     [Fact]
     public void The_line_painter_ignores_the_intent_and_ends_drawing_at_the_release()
     {
