@@ -172,6 +172,12 @@ public partial class Tintmill
             HandOffStep();
             drawEnabled = false;
         }
+        else if (input.GetMouseButtonUp(0))
+        {
+            // A press let go before it was meant as painting is over as well: drawing waits for the painting area
+            // to take the next press, so a tap on a menu button over the picture paints nothing with any brush.
+            drawEnabled = false;
+        }
     }
 
     private void BuildStrokeLockArea(Vector2 at)

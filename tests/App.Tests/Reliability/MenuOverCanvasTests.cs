@@ -13,17 +13,34 @@ namespace Meadow.App.Tests.Reliability;
 [Collection(GlobalStateCollection.Name)]
 public sealed class MenuOverCanvasTests
 {
-    public static TheoryData<ShapeBrush> Shapes() => [ShapeBrush.Line, ShapeBrush.Disc, ShapeBrush.Pattern];
+    public static TheoryData<ShapeBrush, bool> Shapes() => new()
+    {
+        { ShapeBrush.Line, false },
+        { ShapeBrush.Disc, false },
+        { ShapeBrush.Pattern, false },
+        { ShapeBrush.Line, true },
+        { ShapeBrush.Disc, true },
+    };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void After_a_stroke_a_tap_on_a_brush_button_over_the_canvas_leaves_the_picture_alone(ShapeBrush shape)
+    public void After_a_stroke_or_a_quick_tap_a_tap_on_a_brush_button_over_the_canvas_leaves_the_picture_alone(ShapeBrush shape, bool quickTapFirst)
     {
         using var screen = new PaintingScreen(GameModes.Blank);
         screen.Click(GameplayNames.BrushTool);
-        screen.Click(PaintingScreen.ShapePath(shape));
-        screen.Ui.Drag(screen.OverPixel(200, 300), screen.OverPixel(500, 300), steps: 12);
-        screen.Ui.Wait(0.3);
+        if (quickTapFirst)
+        {
+            // A brush tap let go before it was meant as painting; the line is chosen only after it.
+            screen.Ui.Click(screen.OverPixel(200, 300));
+            screen.Ui.Wait(0.3);
+        }
+        else
+        {
+            screen.Click(PaintingScreen.ShapePath(shape));
+            screen.Ui.Drag(screen.OverPixel(200, 300), screen.OverPixel(500, 300), steps: 12);
+            screen.Ui.Wait(0.3);
+        }
+
 
         // Zoomed in, the picture reaches under the menus at the side.
         for (int i = 0; i < 4; i++)
@@ -37,6 +54,11 @@ public sealed class MenuOverCanvasTests
         Vector2 button = UiHarness.CentreOf(screen.Find(PaintingScreen.BrushSetPath(0)));
         Rect canvas = screen.PanelOnScreen;
         Assert.True(button.X > canvas.x && button.X < canvas.x + canvas.width && button.Y > canvas.y && button.Y < canvas.y + canvas.height, "the button is not over the canvas");
+        if (quickTapFirst)
+        {
+            screen.Click(PaintingScreen.ShapePath(shape), 0.1);
+        }
+
         screen.Ui.Click(button);
         screen.Ui.Wait(0.3);
 

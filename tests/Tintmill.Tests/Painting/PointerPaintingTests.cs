@@ -43,7 +43,7 @@ public class PointerPaintingTests
     }
 
     [Fact]
-    public void A_quick_tap_before_the_intent_paints_and_records_nothing_and_leaves_drawing_enabled()
+    public void A_quick_tap_before_the_intent_paints_and_records_nothing_and_ends_drawing()
     {
         Painter p = Painter.Create();
         p.Scene.Arm(intended: false);
@@ -53,7 +53,7 @@ public class PointerPaintingTests
         Assert.Empty(p.Tools.Calls);
         Assert.Empty(p.Steps);
         Assert.Null(p.Engine.drawUndoStep);
-        Assert.True(p.Engine.drawEnabled);
+        Assert.False(p.Engine.drawEnabled);
         Assert.False(p.Engine.drawIntended);
     }
 
