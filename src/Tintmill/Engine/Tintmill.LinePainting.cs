@@ -42,10 +42,11 @@ public partial class Tintmill
         {
             LineRelease();
         }
-        else if (input.GetMouseButtonUp(0) && drawUndoStep is not null)
+        else if (input.GetMouseButtonUp(0))
         {
-            // A pinch took the line over, so this release is no line's end: what it painted is a step now, kept as
-            // painted (a replay would end it with the cap it never got), and the stroke's width is given back.
+            // No line's end (a pinch took the press over, or this painter never saw it begin), but the press is over:
+            // what it painted is a step now, kept as painted (a replay would end it with the cap it never got), the
+            // width is given back and drawing waits for the painting area's next press.
             MarkOffRecord();
             EndLineStroke();
         }

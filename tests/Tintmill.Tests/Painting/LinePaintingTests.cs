@@ -243,6 +243,26 @@ public class LinePaintingTests
         Assert.Equal(10, p.Engine.brushSize);
     }
 
+    [Fact]
+    public void A_pinch_that_began_beside_the_canvas_ends_drawing_and_a_later_press_elsewhere_paints_nothing()
+    {
+        Painter p = LinePainter();
+        p.Scene.Arm();
+        p.Touches(p.FingerOff(0, TouchPhase.Began));
+        p.Touches(p.FingerOff(0, TouchPhase.Stationary), p.Finger(1, TouchPhase.Began, 50, 50));
+        p.Touches(p.FingerOff(0, TouchPhase.Ended), p.Finger(1, TouchPhase.Moved, 54, 50));
+        p.Touches(p.Finger(1, TouchPhase.Ended, 54, 50));
+        p.Touches();
+        Assert.False(p.Engine.drawEnabled);
+
+        // A press the painting area did not take: a menu button over the canvas.
+        p.Tools.Clear();
+        p.Down(20, 20);
+        p.Up(20, 20);
+        Assert.Empty(p.Tools.Calls);
+        Assert.Empty(p.Steps);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
