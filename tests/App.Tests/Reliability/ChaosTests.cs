@@ -53,19 +53,31 @@ public sealed class ChaosTests(ITestOutputHelper output)
             return;
         }
 
-        // The long run's seeds are apart from the short run's; each plays twenty minutes of game time.
+        // The long run's seeds are apart from the short run's; each plays twenty minutes of game time. A failing
+        // seed does not stop the others: every failure is listed at the end.
         var wall = Stopwatch.StartNew();
+        var failures = new List<string>();
         double total = 0;
         int seeds = 0, actionsDone = 0;
         for (int seed = 1000; total < minutes * 60; seed++)
         {
-            ChaosSummary s = Run(seed, int.MaxValue, Math.Min(SeedSeconds, (minutes * 60) - total)).Summary;
-            total += s.GameSeconds;
             seeds++;
-            actionsDone += s.Actions;
+            try
+            {
+                ChaosSummary s = Run(seed, int.MaxValue, Math.Min(SeedSeconds, (minutes * 60) - total)).Summary;
+                total += s.GameSeconds;
+                actionsDone += s.Actions;
+            }
+            catch (ChaosFailure f)
+            {
+                failures.Add(f.Message);
+                output.WriteLine(f.Message);
+                total += SeedSeconds;
+            }
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long run: {seeds} seeds, {actionsDone} actions, {total / 60:0.0} min of game time in {wall.Elapsed.TotalMinutes:0.0} min"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"long run: {seeds} seeds, {actionsDone} actions in the seeds that passed, {total / 60:0.0} min of game time in {wall.Elapsed.TotalMinutes:0.0} min, {failures.Count} failed"));
+        Assert.True(failures.Count == 0, string.Join(Environment.NewLine, failures));
     }
 
     private (ChaosSummary Summary, HashSet<string> Reached) Run(int seed, int actions, double gameSeconds)
