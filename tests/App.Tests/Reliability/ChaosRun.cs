@@ -5,10 +5,12 @@ using System.Text;
 using Meadow.App.Ads;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
+using Meadow.App.Screens.Pictures;
 using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.App.Tests.Shell;
 using Meadow.App.Tests.Support;
+using Meadow.App.Works;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
@@ -69,6 +71,8 @@ internal sealed class ChaosRun : IDisposable
     private Scene? workersScene;
     private DialogSavePictureManager? dialog;
     private WorkKeeper? keeper;
+    private WorkShelf? shelf;
+    private PicturesScreen? pictures;
 
     public ChaosRun(int seed)
     {
@@ -604,6 +608,7 @@ internal sealed class ChaosRun : IDisposable
             // Hidden ones too: a closed dialog may still be writing.
             dialog = Runtime.AllObjects().Select(o => o.GetComponent<DialogSavePictureManager>()).FirstOrDefault(c => c is not null);
             keeper = Runtime.AllObjects().Select(o => o.GetComponent<WorkKeeper>()).FirstOrDefault(c => c is not null);
+            pictures = Runtime.AllObjects().Select(o => o.GetComponent<PicturesScreen>()).FirstOrDefault(c => c is not null);
         }
 
         if (dialog?.writer?.Running is { IsCompleted: false } running && !running.Wait(TimeSpan.FromSeconds(30)))
@@ -611,9 +616,23 @@ internal sealed class ChaosRun : IDisposable
             throw Failure("the picture writer did not finish in 30 s");
         }
 
-        if (keeper?.Store is { IsWriting: true } store && !store.Flush(TimeSpan.FromSeconds(30)))
+        // "My pictures" reads thumbnails and the opened picture, and shares, on workers of its own.
+        foreach (Task? task in (ReadOnlySpan<Task?>)[pictures?.LoaderTask, pictures?.ViewerTask, pictures?.Sharing])
         {
-            throw Failure("the work store did not finish writing in 30 s");
+            if (task is { IsCompleted: false } && !task.Wait(TimeSpan.FromSeconds(30)))
+            {
+                throw Failure("a worker of My pictures did not finish in 30 s");
+            }
+        }
+
+        // The game's one store (kept across scenes) and a screen's own, should it have one.
+        shelf ??= Runtime.FindFirst<WorkShelf>();
+        foreach (WorkStore? store in (ReadOnlySpan<WorkStore?>)[shelf?.Store, keeper?.Store])
+        {
+            if (store is { IsWriting: true } && !store.Flush(TimeSpan.FromSeconds(30)))
+            {
+                throw Failure("the work store did not finish writing in 30 s");
+            }
         }
     }
 

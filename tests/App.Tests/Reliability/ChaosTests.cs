@@ -35,7 +35,7 @@ public sealed class ChaosTests(ITestOutputHelper output)
         (_, HashSet<string> reached) = Run(seed, ShortActions, double.PositiveInfinity);
 
         // A run that never left the splash or never painted would prove little.
-        Assert.Superset(new HashSet<string> { SceneNames.Splash, SceneNames.MainScene, SceneNames.Selection, SceneNames.Gameplay }, reached);
+        Assert.Superset(new HashSet<string> { SceneNames.Splash, SceneNames.MainScene, SceneNames.Selection, SceneNames.Gameplay, SceneNames.Pictures }, reached);
     }
 
     [Fact]
