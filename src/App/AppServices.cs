@@ -34,6 +34,9 @@ public sealed record AppServices
 
     /// <summary>Banner and interstitials off (<c>--no-ads</c>); rewarded videos stay.</summary>
     public bool NoAds { get; init; }
+
+    /// <summary>The source of chance for "Magic"; none for the shared one. A seeded run replays the same pictures.</summary>
+    public Random? Random { get; init; }
 }
 
 /// <summary>How the game opens: the screen and picture asked for on the command line, if any.</summary>

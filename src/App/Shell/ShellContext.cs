@@ -25,6 +25,7 @@ public sealed class ShellContext
         Store = store;
         Content = content ?? (store is null ? null : new PackagedContent(store, log));
         Art = art ?? new ShellArt(store, log);
+        Random = services.Random ?? Random.Shared;
     }
 
     public AppServices Services { get; }
@@ -44,7 +45,7 @@ public sealed class ShellContext
     public ISystemOpener Opener => Services.Opener;
 
     /// <summary>Draws the random picture of "Magic"; tests seed it.</summary>
-    public Random Random { get; set; } = Random.Shared;
+    public Random Random { get; set; }
 
     /// <summary>An interstitial is asked for only when ads are on and one is ready.</summary>
     public bool IsInterstitialAvailable => !Services.NoAds && Ads.IsInterstitialAvailable();

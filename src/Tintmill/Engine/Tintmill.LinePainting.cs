@@ -11,6 +11,10 @@ public partial class Tintmill
     // off it, so strokes that start or end off the canvas cannot make the width drift.
     private bool lineWidened;
 
+    // Whether this painter saw the press of the stroke in progress: a press made with another tool (switched to the
+    // line while held, or a tap on the line's own button) neither draws pieces nor gets a cap at its release.
+    private bool linePressSeen;
+
     /// <summary>
     /// The single-pointer line painter: a dot at the press, a piece of line whenever the pointer is at least the
     /// (widened) brush size from the end of the last piece, and a cap at the release.
@@ -27,15 +31,24 @@ public partial class Tintmill
         int touches = input.touchCount;
         if (input.GetMouseButtonDown(0) && touches < 2)
         {
+            linePressSeen = true;
             LinePress();
         }
-        else if (input.GetMouseButton(0) && touches < 2)
+        else if (input.GetMouseButton(0) && touches < 2 && linePressSeen)
         {
             LineHold(touches);
         }
-        else if (input.GetMouseButtonUp(0) && touches < 2 && drawEnabled)
+        else if (input.GetMouseButtonUp(0) && touches < 2 && drawEnabled && linePressSeen)
         {
             LineRelease();
+        }
+        else if (input.GetMouseButtonUp(0))
+        {
+            // No line's end (a pinch took the press over, or this painter never saw it begin), but the press is over:
+            // what it painted is a step now, kept as painted (a replay would end it with the cap it never got), the
+            // width is given back and drawing waits for the painting area's next press.
+            MarkOffRecord();
+            EndLineStroke();
         }
     }
 
@@ -161,15 +174,21 @@ public partial class Tintmill
 
     private void EndLineStroke()
     {
+        linePressSeen = false;
         CloseLineStep();
         if (lineWidened)
         {
             brushSize -= lineEdgeSize;
             lineWidened = false;
         }
+
+        // The stroke is over: a later press paints only once the painting area has taken it, not a press on a
+        // menu button that happens to lie over the canvas.
+        drawEnabled = false;
     }
 
-    // Hands the open step over when it holds a position (a line needs at least one to replay); an empty one is dropped.
+    // Hands the open step over when it holds a position (a line needs at least one to replay) or was put off its
+    // record (it holds what was painted, the press's dot at least); an empty one on its record is dropped.
     private void CloseLineStep()
     {
         if (drawUndoStep is null)
@@ -177,7 +196,7 @@ public partial class Tintmill
             return;
         }
 
-        if (undoEnabled && drawUndoStep.drawCoordinates is { Count: > 0 })
+        if (undoEnabled && (drawUndoStep.drawCoordinates is { Count: > 0 } || drawUndoStep.offRecord))
         {
             HandOffStep();
         }

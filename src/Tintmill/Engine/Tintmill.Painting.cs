@@ -128,7 +128,9 @@ public partial class Tintmill
             pixelUVOld = pixelUV;
         }
 
-        if (StrokeTool.Joins(this, pixelUVOld, pixelUV) && touches < 2)
+        // Only a held pointer joins: a press that returned before its new stroke began (not yet meant, then a
+        // pinch) leaves the last stroke's end behind, and its fingers lifting must not draw a line from there.
+        if (input.GetMouseButton(0) && StrokeTool.Joins(this, pixelUVOld, pixelUV) && touches < 2)
         {
             if (!drawIntended)
             {
@@ -162,6 +164,19 @@ public partial class Tintmill
 
             drawEnabled = false;
             drawIntended = false;
+        }
+        else if (input.GetMouseButtonUp(0) && drawUndoStep is not null && undoEnabled)
+        {
+            // A stroke that a pinch took over (the pinch withdrew the intent) still painted: it is a step now, not
+            // pixels the history does not know of until some later stroke picks the open step up.
+            HandOffStep();
+            drawEnabled = false;
+        }
+        else if (input.GetMouseButtonUp(0))
+        {
+            // A press let go before it was meant as painting is over as well: drawing waits for the painting area
+            // to take the next press, so a tap on a menu button over the picture paints nothing with any brush.
+            drawEnabled = false;
         }
     }
 

@@ -38,6 +38,9 @@ public sealed class UiHarness
 
     public UIDrawList Drawn => Runtime.UI.DrawList;
 
+    /// <summary>Runs before every frame: a test that must see workers' results on a fixed frame waits for them here.</summary>
+    public Action? BeforeFrame { get; set; }
+
     public Vector2 MousePosition => frame.MousePosition;
 
     /// <summary>Loads <paramref name="scene"/> now and runs one frame, so its objects have started.</summary>
@@ -53,6 +56,7 @@ public sealed class UiHarness
     {
         for (int i = 0; i < frames; i++)
         {
+            BeforeFrame?.Invoke();
             Clock.Advance(seconds);
             BuildTouches();
             Runtime.Input.BeginFrame(frame);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Input;
 
 namespace Tintmill.Tests.Painting;
 
@@ -147,9 +148,9 @@ public class LinePaintingTests
     [Theory]
     [InlineData(Finish.PressOffThenPieceThenReleaseOn, new[] { 30f, 30f, 30f })]
     [InlineData(Finish.PieceThenReleaseOff, new[] { 30f })]
-    [InlineData(Finish.NoPieceThenReleaseOff, null)]
+    [InlineData(Finish.NoPieceThenReleaseOff, new float[0])]
     [InlineData(Finish.PieceThenStayOutsideThenReleaseOn, new[] { 30f })]
-    public void Strokes_that_start_or_end_off_the_canvas_keep_the_width_and_close_their_step(Finish finish, float[]? recordedX)
+    public void Strokes_that_start_or_end_off_the_canvas_keep_the_width_and_close_their_step(Finish finish, float[] recordedX)
     {
         Painter p = LinePainter();
         for (int stroke = 0; stroke < 3; stroke++)
@@ -190,14 +191,9 @@ public class LinePaintingTests
 
             Assert.Equal(10, p.Engine.brushSize);
             Assert.Null(p.Engine.drawUndoStep);
-            if (recordedX is null)
-            {
-                Assert.Empty(p.Steps);
-            }
-            else
-            {
-                Assert.Equal(recordedX, Assert.Single(p.Steps).drawCoordinates!.Select(c => c.X));
-            }
+
+            // A stroke with no piece still painted its press's dot: it is a step too.
+            Assert.Equal(recordedX, Assert.Single(p.Steps).drawCoordinates!.Select(c => c.X));
         }
     }
 
@@ -223,8 +219,78 @@ public class LinePaintingTests
         Assert.Equal(2, p.Steps.Count);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_line_that_a_second_finger_turns_into_a_pinch_is_a_step_when_the_fingers_lift_and_the_width_comes_back(bool movedFirst)
+    {
+        Painter p = LinePainter();
+        p.Scene.Arm();
+        p.Touches(p.Finger(0, TouchPhase.Began, 10, 10));
+        p.Touches(p.Finger(0, movedFirst ? TouchPhase.Moved : TouchPhase.Stationary, movedFirst ? 30 : 10, 10));
+        p.Touches(p.Finger(0, TouchPhase.Moved, 32, 10), p.Finger(1, TouchPhase.Began, 50, 50));
+        p.Touches(p.Finger(0, TouchPhase.Ended, 34, 10), p.Finger(1, TouchPhase.Moved, 54, 50));
+        p.Touches(p.Finger(1, TouchPhase.Ended, 54, 50));
+        p.Touches();
+
+        // What the line painted before the pinch (a piece, or only the press's dot) is in the history at once,
+        // kept as painted: no cap was drawn.
+        Assert.NotEmpty(p.Tools.Calls);
+        UStep step = Assert.Single(p.Steps);
+        Assert.Equal(movedFirst ? [P(30, 10)] : [], step.drawCoordinates!);
+        Assert.True(step.offRecord);
+        Assert.Null(p.Engine.drawUndoStep);
+        Assert.Equal(10, p.Engine.brushSize);
+    }
+
     [Fact]
-    public void The_line_painter_ignores_the_intent_and_leaves_drawing_enabled()
+    public void A_pinch_that_began_beside_the_canvas_ends_drawing_and_a_later_press_elsewhere_paints_nothing()
+    {
+        Painter p = LinePainter();
+        p.Scene.Arm();
+        p.Touches(p.FingerOff(0, TouchPhase.Began));
+        p.Touches(p.FingerOff(0, TouchPhase.Stationary), p.Finger(1, TouchPhase.Began, 50, 50));
+        p.Touches(p.FingerOff(0, TouchPhase.Ended), p.Finger(1, TouchPhase.Moved, 54, 50));
+        p.Touches(p.Finger(1, TouchPhase.Ended, 54, 50));
+        p.Touches();
+        Assert.False(p.Engine.drawEnabled);
+
+        // A press the painting area did not take: a menu button over the canvas.
+        p.Tools.Clear();
+        p.Down(20, 20);
+        p.Up(20, 20);
+        Assert.Empty(p.Tools.Calls);
+        Assert.Empty(p.Steps);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_made_before_the_line_was_chosen_gets_no_pieces_and_no_cap(bool held)
+    {
+        Painter p = LinePainter();
+        p.Stroke(P(10, 10), P(30, 10));
+        int steps = p.Steps.Count;
+
+        // A press the line painter did not see begin: the brush was another until the line's button took the tap.
+        p.Engine.isLinePaint = false;
+        p.Scene.Arm(intended: false);
+        p.Down(40, 40);
+        p.Engine.isLinePaint = true;
+        p.Tools.Clear();
+        if (held)
+        {
+            p.Hold(50, 40);
+        }
+
+        p.Up(50, 40);
+        Assert.Empty(p.Tools.Calls);
+        Assert.Equal(steps, p.Steps.Count);
+        Assert.Null(p.Engine.drawUndoStep);
+    }
+
+    [Fact]
+    public void The_line_painter_ignores_the_intent_and_ends_drawing_at_the_release()
     {
         Painter p = LinePainter(undo: false);
         p.Scene.Arm(intended: false);
@@ -233,8 +299,14 @@ public class LinePaintingTests
         p.Up(40, 10);
 
         Assert.Equal(1, p.Messages("LINE ON MOUSE HOLD"));
-        Assert.True(p.Engine.drawEnabled);
         Assert.Empty(p.Steps);
         Assert.Null(p.Engine.drawUndoStep);
+
+        // A later press that the painting area did not take (a menu button over the canvas) paints nothing.
+        Assert.False(p.Engine.drawEnabled);
+        p.Tools.Clear();
+        p.Down(20, 20);
+        p.Up(20, 20);
+        Assert.Empty(p.Tools.Calls);
     }
 }

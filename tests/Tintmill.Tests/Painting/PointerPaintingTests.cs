@@ -43,7 +43,7 @@ public class PointerPaintingTests
     }
 
     [Fact]
-    public void A_quick_tap_before_the_intent_paints_and_records_nothing_and_leaves_drawing_enabled()
+    public void A_quick_tap_before_the_intent_paints_and_records_nothing_and_ends_drawing()
     {
         Painter p = Painter.Create();
         p.Scene.Arm(intended: false);
@@ -53,7 +53,7 @@ public class PointerPaintingTests
         Assert.Empty(p.Tools.Calls);
         Assert.Empty(p.Steps);
         Assert.Null(p.Engine.drawUndoStep);
-        Assert.True(p.Engine.drawEnabled);
+        Assert.False(p.Engine.drawEnabled);
         Assert.False(p.Engine.drawIntended);
     }
 
@@ -287,7 +287,7 @@ public class PointerPaintingTests
     }
 
     [Fact]
-    public void A_second_finger_stops_painting_and_recording_and_the_open_step_carries_over()
+    public void A_second_finger_stops_painting_and_recording_and_the_release_closes_what_was_painted()
     {
         Painter p = Painter.Create();
         p.Scene.Arm();
@@ -299,13 +299,37 @@ public class PointerPaintingTests
         p.Touches(p.Finger(0, TouchPhase.Ended, 44, 10), p.Finger(1, TouchPhase.Ended, 52, 50));
         p.Touches();
 
+        // What the first finger painted before the pinch is a step of its own: undo can take it away, and the
+        // next stroke does not become part of it.
         Assert.Equal(painted, p.Tools.Calls.Count);
-        Assert.Empty(p.Steps);
-        Assert.True(p.Engine.drawEnabled);
-        Assert.Equal([P(10, 10), P(12, 10)], p.Engine.drawUndoStep!.drawCoordinates!);
+        Assert.Equal([P(10, 10), P(12, 10)], Assert.Single(p.Steps).drawCoordinates!);
+        Assert.Null(p.Engine.drawUndoStep);
 
         p.Stroke(P(30, 30));
-        Assert.Equal([P(10, 10), P(12, 10), P(30, 30)], Assert.Single(p.Steps).drawCoordinates!);
+        Assert.Equal(2, p.Steps.Count);
+        Assert.Equal([P(30, 30)], p.Steps[1].drawCoordinates!);
+    }
+
+    [Fact]
+    public void A_press_that_became_a_pinch_draws_no_line_from_the_last_stroke_when_its_fingers_lift()
+    {
+        Painter p = Painter.Create();
+        p.Stroke(P(10, 10), P(12, 10));
+        int before = p.Tools.Calls.Count;
+
+        // The press is not yet meant as painting; a second finger lands; the press gate's intent comes while both
+        // are down (the second finger missed the painting area, so no pinch withdrew it); the fingers lift in turn.
+        p.Scene.Arm(intended: false);
+        p.Touches(p.Finger(0, TouchPhase.Began, 40, 30));
+        p.Touches(p.Finger(0, TouchPhase.Stationary, 40, 30), p.Finger(1, TouchPhase.Began, 44, 40));
+        p.Engine.drawIntended = true;
+        p.Touches(p.Finger(0, TouchPhase.Moved, 41, 31), p.Finger(1, TouchPhase.Stationary, 44, 40));
+        p.Touches(p.Finger(0, TouchPhase.Ended, 41, 31), p.Finger(1, TouchPhase.Stationary, 44, 40));
+        p.Touches(p.Finger(1, TouchPhase.Ended, 44, 40));
+        p.Touches();
+
+        Assert.Equal(before, p.Tools.Calls.Count);
+        Assert.Single(p.Steps);
     }
 
     [Fact]

@@ -130,6 +130,9 @@ public sealed class EventSystem
             if (up)
             {
                 HandleEnterExit(data, null);
+
+                // A lifted finger's data stays for its id: it must not keep the scene it last touched alive.
+                data.pointerCurrentRaycast = default;
             }
         }
 
@@ -415,6 +418,7 @@ public sealed class EventSystem
         data.pointerClick = null;
         data.pointerDrag = null;
         data.dragging = false;
+        data.pointerPressRaycast = default;
     }
 
     private static void HandleEnterExit(PointerEventData data, GameObject? entered)
