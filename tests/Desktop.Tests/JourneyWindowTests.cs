@@ -350,6 +350,10 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
         j.Pictures("patterns");
         j.Escape();
         j.Categories("back-to-categories");
+
+        // A press while the categories are still sliding in is not taken (a second Escape 0.4 s after the
+        // first is lost): the next one waits for them to settle.
+        GameWindow.Pause(1200);
         j.Escape();
         j.WaitFor("back-to-main", ((1205, 722), Journey.ButtonGreen));
 
@@ -385,6 +389,9 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
         j.SaveDialog("save-dialog");
         j.Escape();
         j.PaintingScreen("save-dialog-closed");
+
+        // (A press while a pop-up is still closing goes to that pop-up again: the next waits for the close.)
+        GameWindow.Pause(800);
 
         // Home by the question's yes; on the main screen Escape still never quits.
         j.Escape();

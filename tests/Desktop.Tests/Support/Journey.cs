@@ -46,6 +46,7 @@ internal sealed class Journey
     public static readonly Rgb VideoBackdrop = new(43, 48, 107);
     public static readonly Rgb TileBorder = new(134, 127, 125);
     public static readonly Rgb White = new(255, 255, 255);
+    public static readonly Rgb LabelGrey = new(238, 238, 238);
     public static readonly Rgb HomeOrange = new(255, 159, 46);
 
     private readonly ITestOutputHelper output;
@@ -92,20 +93,30 @@ internal sealed class Journey
         return ScreenCapture.FromFile(file);
     }
 
-    /// <summary>Waits until every one of the pixels is near its colour; fails naming the step.</summary>
+    /// <summary>
+    /// Waits until every one of the pixels is near its colour in two captures in a row (a fade passing through
+    /// the colour is not the screen); fails naming the step.
+    /// </summary>
     public ScreenCapture WaitFor(string what, params ((int X, int Y) At, Rgb Colour)[] pixels) => WaitFor(what, TimeSpan.FromSeconds(8), pixels);
 
     public ScreenCapture WaitFor(string what, TimeSpan timeout, params ((int X, int Y) At, Rgb Colour)[] pixels)
     {
         var clock = Stopwatch.StartNew();
+        bool seenOnce = false;
         while (true)
         {
             ScreenCapture shot = Game.Capture();
             var wrong = pixels.Where(p => !shot.PixelAt(p.At.X, p.At.Y).IsNear(p.Colour, 12)).ToList();
-            if (wrong.Count == 0)
+            if (wrong.Count == 0 && seenOnce)
             {
-                GameWindow.Pause(150);
                 return Shot(what);
+            }
+
+            seenOnce = wrong.Count == 0;
+            if (seenOnce)
+            {
+                Thread.Sleep(200);
+                continue;
             }
 
             if (clock.Elapsed > timeout || !Game.IsRunning)
@@ -121,9 +132,9 @@ internal sealed class Journey
 
     public ScreenCapture MainScreen(string what, Rgb card) => WaitFor(what, ((640, 600), card), (MoreGames, ButtonGreen));
 
-    public ScreenCapture Categories(string what) => WaitFor(what, ((130, 320), TileBorder));
+    public ScreenCapture Categories(string what) => WaitFor(what, ((130, 320), TileBorder), ((120, 556), LabelGrey), ((1160, 556), LabelGrey));
 
-    public ScreenCapture Pictures(string what) => WaitFor(what, ((130, 320), White), ((300, 590), White));
+    public ScreenCapture Pictures(string what) => WaitFor(what, ((130, 320), White), ((184, 311), White), ((1096, 497), White));
 
     /// <summary>The painting screen, its canvas's top-left corner still in the canvas tint.</summary>
     public ScreenCapture PaintingScreen(string what) => WaitFor(what, (Painting.CanvasPixel(10, 1014), PaintingLayout.Blank), ((40, 112), HomeOrange));
