@@ -120,11 +120,11 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     sleep 2
     close_interstitial
 
-    # Fills in a few palettes and shades.
+    # Fills in a few palettes, in each one's first shade (never locked: a locked one would start its video).
     click 70 428
     for p in 0 1 2; do
         click $((240 + 70 * ((round + p) % 8))) 752
-        click $((940 + 72 * (p + round % 3))) 186
+        click 940 111
         for _ in 1 2 3; do
             read -r x y < <(canvas_point)
             click "$x" "$y"
@@ -211,7 +211,7 @@ sampler=""
 echo "$(( (SECONDS - started) / 60 )),$(rss_kib)" >>"$out/rss.csv"
 kill -TERM "$pid"
 wait "$pid" || true
-saved=$(find "$pictures" -name '*.png' 2>/dev/null | wc -l)
+saved=$( (find "$pictures" -name '*.png' 2>/dev/null || true) | wc -l)
 
 {
     echo "rounds $round, interstitials closed $interstitials, rewarded videos $videos, saves $saves ($saved PNGs in the Pictures folder)"

@@ -147,13 +147,18 @@ internal sealed class Journey
 
     public bool InterstitialShows(ScreenCapture shot) => shot.PixelAt(640, 600).IsNear(Cream, 3) && shot.PixelAt(300, 590).IsNear(Cream, 3);
 
-    /// <summary>Closes an interstitial by its close button once that shows, if one came up within a moment.</summary>
+    /// <summary>Closes an interstitial by its close button once that shows, if one comes up within a second and a half.</summary>
     public bool CloseInterstitialIfShown(string what)
     {
-        GameWindow.Pause(700);
-        if (!InterstitialShows(Game.Capture()))
+        var clock = Stopwatch.StartNew();
+        while (!InterstitialShows(Game.Capture()))
         {
-            return false;
+            if (clock.ElapsedMilliseconds > 1500)
+            {
+                return false;
+            }
+
+            Thread.Sleep(100);
         }
 
         Shot(what + "-interstitial");
