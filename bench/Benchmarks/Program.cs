@@ -12,6 +12,12 @@ public static class Program
             return;
         }
 
+        if (args is ["pictures"])
+        {
+            PicturesScreenFigures.Run(Console.Out);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

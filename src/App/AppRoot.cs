@@ -4,6 +4,7 @@ using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
 using Meadow.App.Share;
 using Meadow.App.Shell;
+using Meadow.App.Works;
 using Meadow.Platform.Audio;
 using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
@@ -48,6 +49,7 @@ public static class AppRoot
         }
 
         KeepAcrossLoads(runtime, services);
+        WorkShelf.Ensure(runtime);
         var shell = new ShellContext(services, assets, runtime.Log, art, content);
         CreateKeptObjects(runtime, shell);
         RegisterShellScenes(runtime, shell);
@@ -81,6 +83,7 @@ public static class AppRoot
             PromoTile.AddToMain(scene, shell);
         });
         runtime.SceneManager.Register(SceneNames.Selection, scene => SelectionLayout.Build(scene, shell));
+        runtime.SceneManager.Register(SceneNames.Pictures, scene => PicturesLayout.Build(scene, shell));
     }
 
     /// <summary>The painting screen, with the shell's menu manager, pop-ups and transition on its canvas.</summary>

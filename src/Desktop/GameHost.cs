@@ -43,11 +43,16 @@ internal sealed class GameHost
     private readonly RaylibDrawTarget target = new();
     private readonly Stopwatch frameTimer = new();
     private readonly List<Scene> scenesShown = [];
+    private readonly FullscreenKeys fullscreenKeys = new();
     private TextureCache textures = null!;
     private FontLibrary fonts = null!;
     private UiRenderer renderer = null!;
     private FrameStats? stats;
     private GlfwBridge? bridge;
+    private string windowFile = "";
+    private WindowStateWriter? windowWriter;
+    private WindowState windowed;
+    private bool fullscreen;
     private int screenWidth;
     private int screenHeight;
     private double nextShow;
@@ -73,6 +78,9 @@ internal sealed class GameHost
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToStop);
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToStop);
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
+
+        // Beside the preference file; read before the working directory moves, as relative paths may be given.
+        windowFile = Path.Combine(ConfigFolder.Resolve(Program.AppFolderName, options.DataDir), WindowMemory.FileName);
         runtime.Screen.width = DesignWidth;
         runtime.Screen.height = DesignHeight;
 
@@ -159,8 +167,14 @@ internal sealed class GameHost
                 runtime.Scheduler.Posted += awake.Wake;
             }
 
-            PlaceWindow();
+            bool startFullscreen = PlaceWindow();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            if (startFullscreen)
+            {
+                // The place just given is the one to come back to; the window system may not report it yet.
+                ToggleFullscreen(keepWindowed: true);
+            }
+
             log.Info($"data folder: {dataPath}");
             using (textures = new TextureCache(log))
             using (stats = options.FrameStatsPath is null ? null : OpenStats(options.FrameStatsPath))
@@ -181,6 +195,7 @@ internal sealed class GameHost
         }
         finally
         {
+            windowWriter?.Flush();
             bridge?.Dispose();
             Raylib.CloseWindow();
         }
@@ -213,29 +228,108 @@ internal sealed class GameHost
         }
     }
 
-    /// <summary>The design size, or the largest of its shape that fits the monitor's work area, centred there.</summary>
-    private void PlaceWindow()
+    /// <summary>
+    /// The remembered place when it still fits a connected monitor's work area; otherwise the design size, or the
+    /// largest of its shape that fits the monitor's work area, centred there. Returns whether to fill the screen.
+    /// </summary>
+    private bool PlaceWindow()
     {
         int monitor = Raylib.GetCurrentMonitor();
-        int areaX, areaY, areaWidth, areaHeight;
-        if (bridge is null || !bridge.TryGetWorkArea(monitor, out areaX, out areaY, out areaWidth, out areaHeight))
-        {
-            Vector2 at = Raylib.GetMonitorPosition(monitor);
-            (areaX, areaY) = ((int)at.X, (int)at.Y);
-            (areaWidth, areaHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        }
-
+        WorkArea area = AreaOf(monitor);
         (int Left, int Top, int Right, int Bottom) frame = bridge?.FrameSize() ?? (0, 0, 0, 0);
-        (int width, int height) = WindowPlacement.Fit(DesignWidth, DesignHeight, areaWidth, areaHeight, frame.Left + frame.Right, frame.Top + frame.Bottom);
-        (int x, int y) = WindowPlacement.Centre(width, height, areaX, areaY, areaWidth, areaHeight, frame);
-        if (width != DesignWidth || height != DesignHeight)
+        (int width, int height) = WindowPlacement.Fit(DesignWidth, DesignHeight, area.Width, area.Height, frame.Left + frame.Right, frame.Top + frame.Bottom);
+        (int x, int y) = WindowPlacement.Centre(width, height, area.X, area.Y, area.Width, area.Height, frame);
+        var usual = new WindowState(x, y, width, height, false);
+
+        var areas = new List<WorkArea>();
+        for (int i = 0; i < Math.Max(1, Raylib.GetMonitorCount()); i++)
         {
-            Raylib.SetWindowSize(width, height);
+            areas.Add(i == monitor ? area : AreaOf(i));
         }
 
-        Raylib.SetWindowPosition(x, y);
-        log.Info($"work area {areaWidth}x{areaHeight} at ({areaX}, {areaY}): window {width}x{height} at ({x}, {y})");
+        WindowState? remembered = WindowMemory.Load(windowFile, log);
+        WindowState chosen = WindowMemory.Decide(remembered, areas, usual);
+        if (remembered is { } r && !WindowMemory.Fits(r, areas))
+        {
+            log.Info($"the remembered window ({WindowMemory.Describe(r)}) fits no monitor's work area now: it opens at its usual place");
+        }
+
+        if (chosen.Width != DesignWidth || chosen.Height != DesignHeight)
+        {
+            Raylib.SetWindowSize(chosen.Width, chosen.Height);
+        }
+
+        Raylib.SetWindowPosition(chosen.X, chosen.Y);
+        windowed = chosen with { Fullscreen = false };
+        windowWriter = new WindowStateWriter(remembered, s => WindowMemory.Save(windowFile, s, log));
+        log.Info($"work area {area.Width}x{area.Height} at ({area.X}, {area.Y}): window {WindowMemory.Describe(chosen)}");
+        return chosen.Fullscreen;
     }
+
+    private WorkArea AreaOf(int monitor)
+    {
+        if (bridge is not null && bridge.TryGetWorkArea(monitor, out int x, out int y, out int width, out int height))
+        {
+            return new WorkArea(x, y, width, height);
+        }
+
+        Vector2 at = Raylib.GetMonitorPosition(monitor);
+        return new WorkArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>
+    /// Fills the monitor with a borderless window, or gives the window back its place and size. A borderless window
+    /// rather than a video-mode change: the screen sizes stay right on both sides of the switch and the desktop
+    /// keeps its resolution.
+    /// </summary>
+    private void ToggleFullscreen(bool keepWindowed = false)
+    {
+        if (!fullscreen)
+        {
+            if (!keepWindowed)
+            {
+                windowed = CurrentWindowed();
+            }
+
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = true;
+        }
+        else
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = false;
+
+            // The window library puts back what it saw last; ours also knows a place remembered from the last run.
+            Raylib.SetWindowSize(windowed.Width, windowed.Height);
+            Raylib.SetWindowPosition(windowed.X, windowed.Y);
+        }
+
+        Announce(fullscreen ? "fullscreen on" : "fullscreen off");
+    }
+
+    private static WindowState CurrentWindowed()
+    {
+        Vector2 at = Raylib.GetWindowPosition();
+        return new WindowState((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), false);
+    }
+
+    /// <summary>Follows the window's place, size and fullscreen state, and writes them once they settle.</summary>
+    private void TrackWindow()
+    {
+        if (windowWriter is null || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        if (!fullscreen)
+        {
+            windowed = CurrentWindowed();
+        }
+
+        windowWriter.Observe(windowed with { Fullscreen = fullscreen }, Seconds());
+    }
+
+    private static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     private int Loop(Runtime runtime)
     {
@@ -251,7 +345,15 @@ internal sealed class GameHost
             frameTimer.Restart();
             double start = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
             bool resized = UpdateScreen(runtime);
-            runtime.Input.BeginFrame(input.Read(runtime.Screen.height));
+            InputFrame read = input.Read(runtime.Screen.height);
+            if (fullscreenKeys.Take(read))
+            {
+                ToggleFullscreen();
+                resized |= UpdateScreen(runtime);
+            }
+
+            TrackWindow();
+            runtime.Input.BeginFrame(read);
             runtime.Update();
 
             // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
@@ -327,6 +429,11 @@ internal sealed class GameHost
         // The child's picture in progress is written before the window goes; a close waits briefly for it.
         if (runtime.FindFirst<Meadow.App.Screens.Painting.WorkKeeper>()?.Clock is { } autosave && !autosave.Close(TimeSpan.FromSeconds(1.5)))
         {
+            log.Warning("the picture in progress could not be saved in time before closing");
+        }
+        else if (runtime.FindFirst<Meadow.App.Works.WorkShelf>() is { } works && !works.Close(TimeSpan.FromSeconds(1.5)))
+        {
+            // The painting screen was left a moment ago and its last write still runs.
             log.Warning("the picture in progress could not be saved in time before closing");
         }
 
@@ -410,7 +517,7 @@ internal sealed class GameHost
     {
         double frameLeft = Math.Max(0, nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
         bool awake = stillWorking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld || runtime.FrameRequested;
-        double untilDue = runtime.Scheduler.NextDue - runtime.Clock.Now;
+        double untilDue = Math.Min(runtime.Scheduler.NextDue - runtime.Clock.Now, windowWriter?.Until(Seconds()) ?? double.PositiveInfinity);
         if (awake || untilDue <= frameLeft)
         {
             WaitForSlot();
@@ -424,7 +531,7 @@ internal sealed class GameHost
         {
             bridge.WaitEvents(rest);
         }
-        else if (double.IsPositiveInfinity(runtime.Scheduler.NextDue))
+        else if (double.IsPositiveInfinity(untilDue))
         {
             // raylib's own wait has no timeout: only when nothing is scheduled.
             Raylib.EnableEventWaiting();
@@ -455,31 +562,53 @@ internal sealed class GameHost
     private void Capture(string path)
     {
         string full = Path.GetFullPath(path);
+        byte[] png = EncodeScreen();
+
+        // Written here rather than by the window library, whose export reports a full disk as success and leaves
+        // a cut-short file behind: a temporary file, flushed, then renamed.
+        string temporary = full + ".partial";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                stream.Write(png);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, full, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warning($"could not write capture {full}: {e.Message}");
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // The folder refuses even that; nothing more to tidy.
+            }
+
             return;
         }
 
+        Announce($"capture written: {full}");
+    }
+
+    private static unsafe byte[] EncodeScreen()
+    {
         Image image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full))
-            {
-                log.Warning($"could not write capture {full}");
-                return;
-            }
+            Raylib.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
+            return Meadow.Platform.Graphics.Png.EncodeRgba(rgba, image.Width, image.Height, bottomUp: false);
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-
-        Announce($"capture written: {full}");
     }
 
     /// <summary>Host milestones go to stdout even when the log is quiet, for people and for the window tests.</summary>

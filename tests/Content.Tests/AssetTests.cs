@@ -190,7 +190,7 @@ public class AssetTests
             "fill-bucket", "brush", "stickers", "undo", "redo", "home", "save", "share", "delete", "arrow-left", "arrow-right",
             "lock", "music-on", "music-off", "sound-on", "sound-off", "star-full", "star-empty", "play", "back", "close",
             "scale-up", "scale-down", "rotate-left", "rotate-right", "done",
-            "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games",
+            "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games", "my-pictures",
         ];
         var hashes = new HashSet<string>(StringComparer.Ordinal);
         foreach (string name in required)

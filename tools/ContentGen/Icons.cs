@@ -12,7 +12,7 @@ public static class Icons
         "fill-bucket", "brush", "stickers", "undo", "redo", "home", "save", "share", "delete", "arrow-left", "arrow-right",
         "lock", "music-on", "music-off", "sound-on", "sound-off", "star-full", "star-empty", "play", "back", "close",
         "scale-up", "scale-down", "rotate-left", "rotate-right", "done",
-        "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games",
+        "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games", "my-pictures",
     ];
 
     private static readonly Rgba W = Rgba.White, Cut = new(0, 0, 0, 0);
@@ -262,6 +262,14 @@ public static class Icons
                 }
 
                 d.Paint(W, Circle(729, 729, 190));
+                break;
+            case "my-pictures":
+                // Two framed pictures, one behind the other: a hill and a sun cut out of the front one.
+                d.Paint(W, RoundRect(300, 110, 630, 500, 60).Rotate(0.16f, V(615, 360)));
+                d.Paint(Cut, RoundRect(60, 300, 720, 620, 90));
+                d.Paint(W, RoundRect(100, 340, 640, 540, 60));
+                d.Paint(Cut, SmoothClosed(V(170, 800), V(330, 590), V(460, 700), V(560, 620), V(670, 800)));
+                d.Paint(Cut, Circle(560, 490, 62));
                 break;
             default:
                 Pen(d, W, 150, V(170, 540), V(410, 780), V(860, 260));

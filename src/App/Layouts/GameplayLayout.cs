@@ -105,6 +105,19 @@ public static class GameplayLayout
             stickerTemplate = paint.stickers.stickerTemplate,
         });
 
+        setUpObject.AddComponent(new ToolMemory
+        {
+            paintSetUp = setUp,
+            shapes = shapes,
+            menus = menus.controller,
+            stickersTool = menus.stickersTool,
+            fillTool = menus.fillTool,
+            brushTool = menus.brushTool,
+            brushSets = menus.brushSets,
+            shapeTools = menus.shapeTools,
+            brushSize = menus.size,
+        });
+
         var undoButtons = actions.ui.AddComponent(new UndoButtons { loading = loading, undoManager = paint.undo });
         BindScreenActions(actions, undoButtons, menus.controller);
 
@@ -147,6 +160,7 @@ public static class GameplayLayout
         Button brushTool,
         Button[] shades,
         Button[] shapeTools,
+        Button[] brushSets,
         Slider size,
         Button deleteSticker);
 
@@ -221,7 +235,7 @@ public static class GameplayLayout
         Button brushTool = ToolButton(tools.transform, "BrushTool", art.Icon("brush"), ToolBrush, "Brush", -126, art, out Image brushIcon);
         controller.butonIcons = [stickersIcon, fillIcon, brushIcon];
 
-        BuildColorsAndBrushes(sub.transform, art, assets, setUp, shapes, controller, out Button[] shades, out Button[] shapeButtons, out Slider size);
+        BuildColorsAndBrushes(sub.transform, art, assets, setUp, shapes, controller, out Button[] shades, out Button[] shapeButtons, out Button[] brushSets, out Slider size);
         Button deleteSticker = BuildStickerMenu(sub.transform, art, assets, paint.stickers, controller);
 
         stickersTool.onClick.AddListener(controller.StickersButton);
@@ -244,7 +258,7 @@ public static class GameplayLayout
         });
 
         sub.gameObject.AddComponent(controller);
-        return new Menus(controller, stickersTool, fillTool, brushTool, shades, shapeButtons, size, deleteSticker);
+        return new Menus(controller, stickersTool, fillTool, brushTool, shades, shapeButtons, brushSets, size, deleteSticker);
     }
 
     private static Button ToolButton(Transform parent, string name, Sprite? icon, Color color, string label, float y, ShellArt art, out Image iconImage)
@@ -266,6 +280,7 @@ public static class GameplayLayout
         SubMenusController controller,
         out Button[] shades,
         out Button[] shapeButtons,
+        out Button[] brushSets,
         out Slider size)
     {
         RectTransform menu = Stretch(sub, "ColorsAndBrushes");
@@ -308,6 +323,7 @@ public static class GameplayLayout
             constraintCount = 6,
             childAlignment = TextAnchor.MiddleCenter,
         });
+        brushSets = new Button[PaintSetUp.EraserSet + 1];
         for (int k = 0; k <= PaintSetUp.EraserSet; k++)
         {
             bool eraser = k == PaintSetUp.EraserSet;
@@ -322,6 +338,7 @@ public static class GameplayLayout
                 setUp.ChangeBitmap(set);
                 controller.MarkBrushe(set);
             });
+            brushSets[k] = b;
         }
 
         controller.brushesHolder = brushes.transform;

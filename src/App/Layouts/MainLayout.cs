@@ -29,7 +29,7 @@ public static class MainNames
 
 /// <summary>
 /// The main screen "MainScene": the three game modes as a snapping carousel (starting on "Magic"), the music and
-/// sound switches, "more games", the place of the cross-promotion tile, and the pop-ups.
+/// sound switches, "My pictures", "more games", the place of the cross-promotion tile, and the pop-ups.
 /// </summary>
 public static class MainLayout
 {
@@ -57,6 +57,7 @@ public static class MainLayout
 
         PopUps.SoundSwitches(kit, c, new Vector2(80, 80), Vector2.Zero);
         kit.IconButton(c, MainNames.MoreGames, "more-games", 96, new Vector2(-80, 80), UiKit.Green, manager.MoreGame, new Vector2(1, 0));
+        PicturesLayout.MainButton(kit, c, () => manager.LoadSceneWithTransition(SceneNames.Pictures));
         UiKit.Rect(c, MainNames.CrossPromotion, new Vector2(220, 220), new Vector2(-140, -140), Vector2.One);
 
         Transform popUps = PopUps.Holder(c);

@@ -28,6 +28,7 @@ public sealed class MenuManager : Behaviour
     private readonly ShellContext context;
     private readonly List<(GameObject panel, Coroutine routine)> hiding = [];
     private Coroutine? undoRoutine;
+    private Action? dialogYes;
     private bool changingScene;
 
     public MenuManager(ShellContext context)
@@ -255,6 +256,7 @@ public sealed class MenuManager : Behaviour
 
     public void ShowPopUpDialog(string title, string message)
     {
+        dialogYes = null;
         SetText(PopUpNames.DialogPath, PopUpNames.Header, title);
         SetText(PopUpNames.DialogPath, PopUpNames.Message, message);
         ShowPanel(PopUpNames.DialogPath);
@@ -264,17 +266,38 @@ public sealed class MenuManager : Behaviour
 
     public void ShowPopUpDialogCustomMessageText(string message)
     {
+        dialogYes = null;
         SetText(PopUpNames.DialogPath, PopUpNames.Message, message);
         ShowPanel(PopUpNames.DialogPath);
     }
 
+    /// <summary>Asks a yes/no question whose yes runs <paramref name="yes"/> (once) and closes the dialog; no only closes it.</summary>
+    public void AskYesNo(string title, string message, Action yes)
+    {
+        ArgumentNullException.ThrowIfNull(yes);
+        ShowPopUpDialog(title, message);
+        dialogYes = yes;
+    }
+
     public static void ButtonClickSound() => SoundManager.Instance?.Play_ButtonClick();
 
-    /// <summary>The dialog's yes: home for the home question, otherwise the clear-picture question's wipe.</summary>
+    /// <summary>The dialog's yes: the answer of <see cref="AskYesNo"/>, else home for the home question, else the clear-picture question's wipe.</summary>
     public void PopUpDialogYesButton()
     {
-        context.TryShowInterstitial();
         Scene? scene = gameObject.scene;
+        if (dialogYes is { } yes)
+        {
+            dialogYes = null;
+            if (scene?.Find(PopUpNames.DialogFromRoot) is { } asked)
+            {
+                ClosePopUpMenu(asked);
+            }
+
+            yes();
+            return;
+        }
+
+        context.TryShowInterstitial();
         string title = scene?.Find(PopUpNames.DialogHeaderFromRoot)?.GetComponent<Text>()?.text ?? "";
         if (title == PopUpNames.HomeTitle)
         {
@@ -404,6 +427,7 @@ public sealed class MenuManager : Behaviour
                 PopUpNames.PopUpMessage => PopUpNames.ButtonOk,
                 PopUpNames.PopUpDialogSavePicture or PopUpNames.PopUpDialog => PopUpNames.ButtonNo,
                 SelectionNames.SelectMandala => "",
+                PicturesNames.Viewer => PicturesNames.ViewerBack,
                 _ => PopUpNames.ButtonExit,
             };
 
@@ -425,6 +449,9 @@ public sealed class MenuManager : Behaviour
                     break;
                 case SceneNames.Gameplay:
                     Press(gameObject.scene?.Find(PopUpNames.GameplayHome));
+                    break;
+                case SceneNames.Pictures:
+                    Press(gameObject.scene?.Find(PicturesNames.HomeFromRoot));
                     break;
                 case SceneNames.MainScene:
                     context.TryShowInterstitial();

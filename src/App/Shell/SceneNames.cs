@@ -7,4 +7,7 @@ public static class SceneNames
     public const string MainScene = "MainScene";
     public const string Selection = "Selection";
     public const string Gameplay = "Gameplay";
+
+    /// <summary>"My pictures": the works in progress and the saved pictures.</summary>
+    public const string Pictures = "Pictures";
 }

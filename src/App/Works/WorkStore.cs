@@ -155,12 +155,14 @@ public sealed class WorkStore
     /// <summary>Waits for every requested write; false if some were still running when the time ran out.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
+        // An infinite timeout is -1 ms: as a deadline it would lie in the past and return before the write ends.
+        bool forever = timeout == Timeout.InfiniteTimeSpan;
+        long deadline = forever ? long.MaxValue : Environment.TickCount64 + (long)timeout.TotalMilliseconds;
         lock (queueGate)
         {
             while (worker is not null)
             {
-                long left = deadline - Environment.TickCount64;
+                long left = forever ? int.MaxValue : deadline - Environment.TickCount64;
                 if (left <= 0 || !Monitor.Wait(queueGate, (int)Math.Min(left, int.MaxValue)))
                 {
                     return worker is null;

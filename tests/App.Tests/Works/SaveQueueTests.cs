@@ -161,4 +161,19 @@ public sealed class SaveQueueTests : IDisposable
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(0, folder.Store.Poll());
     }
+
+    [Fact]
+    public async Task AFlushWithoutATimeLimitWaitsForTheWriteToEnd()
+    {
+        string id = folder.Store.NewId();
+        folder.Store.Save(id, WorkFolder.Blank(), WorkFolder.Canvas(1));
+        Assert.True(holding.Wait(TimeSpan.FromSeconds(20)));
+
+        var flushing = Task.Run(() => folder.Store.Flush(Timeout.InfiniteTimeSpan));
+        Task first = await Task.WhenAny(flushing, Task.Delay(200));
+        Assert.NotSame(flushing, first);
+        gate.Set();
+        Assert.True(await flushing.WaitAsync(TimeSpan.FromSeconds(20)));
+        Assert.False(folder.Store.IsWriting);
+    }
 }

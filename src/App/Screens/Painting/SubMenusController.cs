@@ -44,6 +44,9 @@ public sealed class SubMenusController : Behaviour
     public static bool StickerMode;
     public bool ShadesShown;
 
+    /// <summary>The index of the tool icon shown as current: 0 stickers, 1 fill, 2 brush.</summary>
+    public int CurrentTool { get; private set; } = 1;
+
     protected override void Start()
     {
         SetPalette(0);
@@ -118,6 +121,8 @@ public sealed class SubMenusController : Behaviour
         {
             butonIcons[index].color = CurrentToolColor;
         }
+
+        CurrentTool = index;
     }
 
     public void StickersButton()

@@ -12,14 +12,19 @@ using Engine = Tintmill.Tintmill;
 namespace Meadow.App.Screens.Painting;
 
 /// <summary>
-/// Keeps the child's work on the painting screen: resumes the work in progress of the same mode and picture when
-/// the screen opens, saves after each step, undo or redo once the canvas is still, and at once when the screen
-/// goes. Sits on "PaintSetUpManager".
+/// Keeps the child's work on the painting screen: resumes the work "My pictures" chose, or else the work in
+/// progress of the same mode and picture, when the screen opens; saves after each step, undo or redo once the
+/// canvas is still, and at once when the screen goes. Saves go to the game's one store (<see cref="WorkShelf"/>),
+/// so leaving does not wait for the write; a screen opened without one keeps a store of its own and waits for it
+/// on leaving. Sits on "PaintSetUpManager".
 /// </summary>
 public sealed class WorkKeeper : Behaviour
 {
-    // Leaving waits for the write, so the next opening of the picture reads what was just painted.
+    // The longest wait for a write still running: on leaving with a store of its own, on opening and on "start again".
     public static readonly TimeSpan LeaveWait = TimeSpan.FromSeconds(2);
+
+    // The ink of the outline drawn into thumbnails.
+    private const int OutlineColour = 0x3A;
 
     public Engine? paintEngine;
     public PaintUndoManager? undo;
@@ -28,6 +33,8 @@ public sealed class WorkKeeper : Behaviour
     public Func<GameObject>? stickerTemplate;
 
     private WorkStore? store;
+    private WorkShelf? shelf;
+    private bool ownStore;
     private AutosaveClock? clock;
     private string? id;
     private string mode = GameModes.Mandala;
@@ -52,7 +59,9 @@ public sealed class WorkKeeper : Behaviour
 
         mode = GlobalVariables.gameMode ?? GameModes.Mandala;
         picture = mode == GameModes.Blank ? null : GlobalVariables.selectedPicture;
-        store = new WorkStore(runtime.DataPath, runtime.Log);
+        shelf = runtime.FindFirst<WorkShelf>();
+        ownStore = shelf is null;
+        store = shelf?.Store ?? new WorkStore(runtime.DataPath, runtime.Log);
         clock = new AutosaveClock(runtime.Scheduler, store, Capture);
     }
 
@@ -107,7 +116,15 @@ public sealed class WorkKeeper : Behaviour
             return;
         }
 
-        clock.Close(LeaveWait);
+        if (ownStore)
+        {
+            clock.Close(LeaveWait);
+        }
+        else
+        {
+            clock.SaveNow();
+        }
+
         clock.Dispose();
         clock = null;
     }
@@ -121,7 +138,23 @@ public sealed class WorkKeeper : Behaviour
 
     private void Resume()
     {
-        if (store is null || paintEngine is not Engine engine || store.FindInProgress(mode, picture) is not { } found)
+        if (store is null || paintEngine is not Engine engine)
+        {
+            return;
+        }
+
+        store.ThumbnailPainter = OutlinePainter(engine);
+
+        // A work chosen in "My pictures" is opened by its id; the listing would find only the newest of its kind.
+        string? chosen = shelf?.TakeOpenNext();
+
+        // The screen just left may still be writing: the listing would not see a first save until it is done.
+        if (chosen is null && store.IsWriting)
+        {
+            store.Flush(LeaveWait);
+        }
+
+        if ((Chosen(chosen) ?? store.FindInProgress(mode, picture)) is not { } found)
         {
             return;
         }
@@ -154,6 +187,58 @@ public sealed class WorkKeeper : Behaviour
 
         RebuildStickers(work.State.Stickers);
         undo?.ClearSteps();
+    }
+
+    private WorkInfo? Chosen(string? chosen)
+    {
+        if (chosen is null || store is null)
+        {
+            return null;
+        }
+
+        WorkInfo? found = store.List().FirstOrDefault(w => w.Id == chosen);
+        if (found is null || found.State.Mode != mode || found.State.Picture != picture)
+        {
+            Log.Warning($"Work {chosen} is not a {mode} work on this picture: the newest such work is opened instead");
+            return null;
+        }
+
+        return found;
+    }
+
+    // The outline lies over the canvas on screen, not in it: the thumbnail gets it drawn in, from a shrunk copy of
+    // the mask made once here, which the saving worker only reads.
+    private ThumbnailPainter? OutlinePainter(Engine engine)
+    {
+        if (store is null || mode == GameModes.Blank || engine.maskPixels is not { } mask || mask.Length != store.CanvasBytes)
+        {
+            return null;
+        }
+
+        int size = store.ThumbnailSize;
+        byte[] lines = new byte[size * size * 4];
+        Thumbnail.Shrink(mask, store.CanvasSize, lines, size);
+        return (state, rgba, thumbSize) =>
+        {
+            if (!state.OutlineShown || thumbSize != size)
+            {
+                return;
+            }
+
+            for (int i = 0; i < rgba.Length; i += 4)
+            {
+                int a = lines[i + 3];
+                if (a == 0)
+                {
+                    continue;
+                }
+
+                for (int c = 0; c < 3; c++)
+                {
+                    rgba[i + c] = (byte)(((rgba[i + c] * (255 - a)) + (OutlineColour * a) + 127) / 255);
+                }
+            }
+        };
     }
 
     private void RebuildStickers(IReadOnlyList<WorkSticker> placed)
