@@ -406,6 +406,79 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void My_pictures_continues_a_work_in_progress_and_opens_a_saved_picture_large()
+    {
+        using var tools = new FakeTools();
+        tools.Add("xdg-open");
+        tools.Add("xclip");
+        string pictures = Directory.CreateTempSubdirectory("meadow-journey-pictures-").FullName;
+        var environment = new Dictionary<string, string?>
+        {
+            ["PATH"] = tools.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+            ["DBUS_SESSION_BUS_ADDRESS"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+        };
+        try
+        {
+            using GameWindow game = GameWindow.Launch(environment, null, null, "--pictures-dir", pictures);
+            var j = new Journey(game, "my-pictures", output);
+            (int X, int Y) centre = Layout.CanvasCentre;
+            (int X, int Y) corner = Canvas(10, 1014);
+
+            // The first picture: its middle in red, saved with the camera; then its background in pink, kept only.
+            ToPicture(j, 0, 0, "first");
+            ScreenCapture start = j.PaintingScreen("painting");
+            Rgb red = At(start, Layout.ShadeButton(3));
+            Rgb pink = At(start, Layout.ShadeButton(0));
+            j.Click(Layout.ShadeButton(3));
+            j.Click(centre);
+            j.WaitFor("middle-red", (centre, red));
+            j.Click(GameplayNames.CameraPlace);
+            j.CloseInterstitialIfShown("camera");
+            j.SaveDialog("save-dialog");
+            j.Click(Journey.Save);
+            WaitForPng(Path.Combine(pictures, "Mandala_Images"));
+            j.Message("saved");
+            j.Click(Journey.Ok);
+            j.SaveDialog("save-dialog-again");
+            j.Click(Journey.CloseSave);
+            GameWindow.Pause(800);
+            j.Click(Layout.ShadeButton(0));
+            j.Click(corner);
+            j.WaitFor("background-pink", (corner, pink), (centre, red));
+            j.Click(GameplayNames.Home);
+            j.Question("home-question");
+            j.Click(Journey.Yes);
+            j.MainScreen("home", Journey.MagicCard);
+
+            // Newest first: the work in progress (pink background), then the saved picture (blank background).
+            j.Click(Journey.MyPictures);
+            j.WaitFor("my-pictures", (Journey.FirstTile, red), (Journey.SecondTile, red), ((470, 230), pink), ((690, 240), PaintingLayout.Blank));
+
+            // The saved picture opens large, and shares from there.
+            j.Click(Journey.SecondTile);
+            j.WaitFor("saved-picture-large", ((520, 424), red), ((260, 160), PaintingLayout.Blank), (Journey.LargeShare, Journey.ButtonGreen));
+            j.Click(Journey.LargeShare);
+            string shared = Assert.Single(tools.WaitForRuns("xclip"))[^1];
+            Assert.True(File.Exists(shared), $"the shared file {shared} is not there");
+            j.Message("shared");
+            j.Click(Journey.Ok);
+            GameWindow.Pause(800);
+            j.Click(Journey.SelectionBack);
+            j.WaitFor("my-pictures-again", (Journey.FirstTile, red), ((470, 230), pink));
+
+            // The work continues on the painting screen as it was left.
+            j.Click(Journey.FirstTile);
+            j.WaitFor("continued", (corner, pink), (centre, red), ((40, 112), Journey.HomeOrange));
+            AssertNoErrors(game);
+        }
+        finally
+        {
+            Directory.Delete(pictures, recursive: true);
+        }
+    }
+
+    [WindowFact]
     public void A_picture_painted_then_closed_with_the_window_continues_when_the_game_starts_again()
     {
         string data = Directory.CreateTempSubdirectory("meadow-journey-reopen-").FullName;

@@ -20,7 +20,13 @@ internal sealed class Journey
     public static readonly (int X, int Y) Card = (640, 480);
     public static readonly (int X, int Y) MoreGames = (1205, 722);
 
-    // The selection screen's home or back button, at its top left.
+    // "My pictures": its button on the main screen, the first two tiles, the large view's share button.
+    public static readonly (int X, int Y) MyPictures = (640, 730);
+    public static readonly (int X, int Y) FirstTile = (530, 300);
+    public static readonly (int X, int Y) SecondTile = (750, 300);
+    public static readonly (int X, int Y) LargeShare = (1010, 362);
+
+    // The selection screen's and "My pictures"' home or back button, at its top left.
     public static readonly (int X, int Y) SelectionBack = (74, 130);
 
     // Pop-ups: the question's yes and no, a message's ok, the save dialog's three buttons, an interstitial's close.
