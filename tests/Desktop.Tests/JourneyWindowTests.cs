@@ -76,6 +76,19 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
     private static void AssertNoErrors(GameWindow game) =>
         Assert.DoesNotContain(game.Program.Errors.Split('\n'), l => l.StartsWith("error", StringComparison.OrdinalIgnoreCase) || l.Contains("Unhandled", StringComparison.Ordinal));
 
+    // A recording clipboard tool and opener first on PATH, and no session bus or Wayland, so sharing uses them.
+    private static Dictionary<string, string?> SharingTools(FakeTools tools)
+    {
+        tools.Add("xdg-open");
+        tools.Add("xclip");
+        return new Dictionary<string, string?>
+        {
+            ["PATH"] = tools.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
+            ["DBUS_SESSION_BUS_ADDRESS"] = null,
+            ["WAYLAND_DISPLAY"] = null,
+        };
+    }
+
     private static void CloseAndWait(GameWindow game)
     {
         game.RequestClose();
@@ -105,15 +118,8 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
     public void A_new_users_first_run_paints_a_picture_saves_and_shares_it_and_visits_every_mode()
     {
         using var tools = new FakeTools();
-        tools.Add("xdg-open");
-        tools.Add("xclip");
+        Dictionary<string, string?> environment = SharingTools(tools);
         string pictures = Directory.CreateTempSubdirectory("meadow-journey-pictures-").FullName;
-        var environment = new Dictionary<string, string?>
-        {
-            ["PATH"] = tools.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
-            ["DBUS_SESSION_BUS_ADDRESS"] = null,
-            ["WAYLAND_DISPLAY"] = null,
-        };
         try
         {
             using GameWindow game = GameWindow.Launch(environment, null, null, "--pictures-dir", pictures);
@@ -409,15 +415,8 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
     public void My_pictures_continues_a_work_in_progress_and_opens_a_saved_picture_large()
     {
         using var tools = new FakeTools();
-        tools.Add("xdg-open");
-        tools.Add("xclip");
+        Dictionary<string, string?> environment = SharingTools(tools);
         string pictures = Directory.CreateTempSubdirectory("meadow-journey-pictures-").FullName;
-        var environment = new Dictionary<string, string?>
-        {
-            ["PATH"] = tools.Bin + Path.PathSeparator + Environment.GetEnvironmentVariable("PATH"),
-            ["DBUS_SESSION_BUS_ADDRESS"] = null,
-            ["WAYLAND_DISPLAY"] = null,
-        };
         try
         {
             using GameWindow game = GameWindow.Launch(environment, null, null, "--pictures-dir", pictures);
