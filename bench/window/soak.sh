@@ -52,6 +52,11 @@ read -r width height < <(xdotool getwindowgeometry --shell "$window" | awk -F= '
 
 rss_kib() { awk '/VmRSS/{print $2}' "/proc/$pid/status"; }
 started=$SECONDS
+# The frame times add up from the first frame, about when "window ready" was printed: each step of play is noted
+# against that, so the frames can be put down to what was being done.
+first_frame_ms=$(date +%s%3N)
+phase() { echo "$(($(date +%s%3N) - first_frame_ms)) $1" >>"$out/phases.txt"; }
+rm -f "$out/phases.txt"
 # The resident size at the start of every minute, from a loop of its own so a long step of play cannot delay it.
 (
     echo "minute,rss_kib" >"$out/rss.csv"
@@ -103,6 +108,7 @@ round=0
 end=$((started + minutes * 60))
 while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     round=$((round + 1))
+    phase menus
     sleep 1
     close_interstitial
     # The carousel shows "Magic" in the middle; "Mandala" is one step back, "Blank" one on.
@@ -120,6 +126,7 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     sleep 2
     close_interstitial
 
+    phase fills
     # Fills in a few palettes, in each one's first shade (never locked: a locked one would start its video).
     click 70 428
     for p in 0 1 2; do
@@ -132,6 +139,7 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
         done
     done
 
+    phase brushes
     # Brushes and stamps, and one shape tool.
     click 70 545
     sleep 0.6
@@ -149,6 +157,7 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     read -r x y < <(canvas_point)
     drag "$x" "$y" $((x + 80 > 815 ? x - 80 : x + 80)) $((y + 60 > 685 ? y - 60 : y + 60))
 
+    phase stickers
     # Stickers: two placed, the second moved, then the panel closed.
     click 70 310
     sleep 0.6
@@ -160,6 +169,7 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     click 1175 675
     sleep 0.4
 
+    phase zoom
     # The wheel in and out, then the zoom reset.
     read -r x y < <(canvas_point)
     wheel "$x" "$y" 4 3
@@ -168,10 +178,12 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     click 1160 752
     sleep 0.3
 
+    phase undo
     # Undo and redo, each waiting for the last one's busy indicator to go.
     for _ in 1 2 3; do click 70 652; sleep 1.2; done
     for _ in 1 2; do click 70 748; sleep 1.2; done
 
+    phase video
     # A shade that may still be locked: its video plays to the end.
     click 70 428
     click $((240 + 70 * (round % 8))) 752
@@ -186,6 +198,7 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     import -window "$window" "$out/shots/round-$(printf %03d "$round")-$mode.png" 2>/dev/null || true
 
     if [ $((round % 3)) -eq 0 ]; then
+        phase save
         click 70 210
         sleep 1.5
         close_interstitial
@@ -198,6 +211,7 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
         saves=$((saves + 1))
     fi
 
+    phase home
     click 70 112
     sleep 0.8
     click 756 548
@@ -240,4 +254,18 @@ saved=$( (find "$pictures" -name '*.png' 2>/dev/null || true) | wc -l)
                 printf "%6d %8s %7d %6d %18s %18s %5d\n", m, (m in rss) ? sprintf("%.1f", rss[m]) : "-", frames[m], drawn[m],
                     (m in up) ? up[m] : "-", (m in dr) ? dr[m] : "-", over[m]
         }' "$out/rss.csv" "$out/update-q.txt" "$out/draw-q.txt" "$out/by-minute.txt"
+    # The drawn frames and those over a sixtieth of a second by the step of play they fell in.
+    [ -f "$out/phases.txt" ] && awk -F, '
+        FILENAME ~ /phases.txt$/ { split($0, f, " "); at[++np] = f[1]; name[np] = f[2]; next }
+        FNR == 1 { next }
+        {
+            t += $4
+            while (i < np && at[i + 1] <= t) i++
+            p = i ? name[i] : "start"
+            if ($5 == 1) { drawn[p]++; if ($2 + $3 > 16.667) over[p]++; if ($2 + $3 > longest[p]) longest[p] = $2 + $3 }
+        }
+        END {
+            printf "\n%-9s %7s %6s %7s %8s\n", "step", "drawn", "over", "over %", "max ms"
+            for (p in drawn) printf "%-9s %7d %6d %7.1f %8.1f\n", p, drawn[p], over[p], 100 * over[p] / drawn[p], longest[p]
+        }' "$out/phases.txt" "$stats"
 } | tee "$out/table.txt"
