@@ -12,7 +12,7 @@ using Meadow.WriteLoop;
 // the second round ("paused STEP") and waits to be killed. "lock" holds the data folder's lock until killed.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|snapshots|lock <folder> [work step to pause at]");
+    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|snapshots|window|lock <folder> [work step to pause at]");
     return 2;
 }
 
@@ -87,6 +87,13 @@ switch (args[0])
 
             undo.MakeSnapshot();
             Say(true, round);
+        }
+
+    case "window":
+        string windowFile = Path.Combine(folder, Meadow.Desktop.WindowMemory.FileName);
+        for (int round = 1; ; round++)
+        {
+            Say(Meadow.Desktop.WindowMemory.Save(windowFile, Rounds.Window(round), log), round);
         }
 
     case "lock":

@@ -3,6 +3,7 @@ using Meadow.App.Screens.Main;
 using Meadow.App.Shell;
 using Meadow.App.Tests.Shell;
 using Meadow.App.Tests.Support;
+using Meadow.App.Works;
 using Meadow.Platform.Audio;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.IO;
@@ -34,6 +35,8 @@ public sealed class DamagedPackagedFileTests : IDisposable
 
     public void Dispose()
     {
+        // Leaving the painting screen does not wait for its last write; the folder goes only once it is done.
+        ui.Runtime.FindFirst<WorkShelf>()?.Close(TimeSpan.FromSeconds(20));
         ResetState();
         Directory.Delete(root, recursive: true);
     }

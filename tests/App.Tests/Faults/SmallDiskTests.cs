@@ -33,9 +33,10 @@ public sealed class SmallDiskTests : IDisposable
     {
         GameState.Reset();
 
-        // The screen's store may still be writing; leaving the scene lets it finish before the disk goes.
+        // The store may still be writing; leaving the scene no longer waits for it, so the shelf is closed first.
         ui.Runtime.SceneManager.LoadScene(SceneNames.MainScene);
         ui.Step(3);
+        ui.Runtime.FindFirst<WorkShelf>()?.Close(TimeSpan.FromSeconds(20));
         disk?.Dispose();
         Directory.Delete(root, recursive: true);
     }

@@ -2,6 +2,7 @@ using Meadow.App.Ads;
 using Meadow.App.Screens.Painting;
 using Meadow.App.Screens.Painting.Stickers;
 using Meadow.App.Shell;
+using Meadow.App.Works;
 using Meadow.Platform.Audio;
 using Meadow.Platform.IO;
 using Meadow.Platform.Net;
@@ -58,6 +59,8 @@ internal sealed class GameStart : IDisposable
 
     public void Dispose()
     {
+        // Leaving the painting screen does not wait for its last write; the folder goes only once it is done.
+        Runtime.FindFirst<WorkShelf>()?.Close(TimeSpan.FromSeconds(20));
         Reset();
         SoundManager.ResetState();
         Directory.Delete(Root, recursive: true);
