@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting.Stickers;
@@ -26,6 +27,9 @@ public sealed class WorkKeeper : Behaviour
 
     // The ink of the outline drawn into thumbnails.
     private const int OutlineColour = 0x3A;
+
+    // Sticker drawings kept for thumbnails: a few hundred KiB at most at thumbnail sizes.
+    private const int MaxKeptDrawings = 64;
 
     public Engine? paintEngine;
     public PaintUndoManager? undo;
@@ -267,14 +271,16 @@ public sealed class WorkKeeper : Behaviour
         (Matrix4x4 toEngine, Rect area) = (PanelPicture.ToEngine(stickersHolder, engine.transform), PanelPicture.CanvasArea(engine));
         stickerMapping = (toEngine, area);
         StickerLook?[] shown = looks;
+        var drawn = new ConcurrentDictionary<(int index, int side), byte[]>();
         store.ThumbnailPainter = (state, rgba, size) =>
         {
             outline?.Invoke(state, rgba, size);
-            DrawStickers(state, rgba, size, shown, toEngine, area);
+            DrawStickers(state, rgba, size, shown, toEngine, area, drawn);
         };
     }
 
-    private static void DrawStickers(WorkState state, Span<byte> rgba, int size, StickerLook?[] shown, Matrix4x4 holderToEngine, Rect area)
+    // Drawings are kept by sticker and side: most saves find the stickers as the last one left them.
+    private static void DrawStickers(WorkState state, Span<byte> rgba, int size, StickerLook?[] shown, Matrix4x4 holderToEngine, Rect area, ConcurrentDictionary<(int index, int side), byte[]> drawn)
     {
         if (area.width <= 0 || area.height <= 0)
         {
@@ -290,12 +296,27 @@ public sealed class WorkKeeper : Behaviour
             }
 
             Matrix4x4 local = Matrix4x4.CreateScale(s.ScaleX, s.ScaleY, s.ScaleZ) * Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.X, s.Y, 0);
-            if (PanelPicture.Place(look, local * holderToEngine, area, size, size, size * 2, out int side) is not { } placement)
+            if (PanelPicture.Place(look, local * holderToEngine, area, size, size, size * 2, out int side) is not StickerPlacement placement)
             {
                 continue;
             }
 
-            placed.Add(side > 0 ? placement with { Rgba = look.Vector!.Rasterise(side) } : placement);
+            if (side > 0)
+            {
+                if (!drawn.TryGetValue((s.StickerIndex, side), out byte[]? pixels))
+                {
+                    if (drawn.Count >= MaxKeptDrawings)
+                    {
+                        drawn.Clear();
+                    }
+
+                    pixels = drawn.GetOrAdd((s.StickerIndex, side), look.Vector!.Rasterise(side));
+                }
+
+                placement = placement with { Rgba = pixels };
+            }
+
+            placed.Add(placement);
         }
 
         PictureComposer.DrawStickers(rgba, size, size, placed);

@@ -37,9 +37,11 @@ public sealed class ThumbnailStickerTests
                 break;
             case "scaled up":
                 Hold(screen, GameplayNames.ScaleUp, 0.6);
+                Assert.True(screen.StickersHolder.GetChild(0).localScale.X > 1.3f, "not scaled");
                 break;
             case "turned":
                 Hold(screen, GameplayNames.RotateLeft, 0.8);
+                Assert.True(Math.Abs(screen.StickersHolder.GetChild(0).localRotation.Z) > 0.2f, "not turned");
                 break;
         }
 
