@@ -147,6 +147,13 @@ public class PaintingScreenBenchmarks
         stickerAt = Centre(holder.GetChild(9).gameObject);
     }
 
+    /// <summary>The screen with its ten stickers placed, for benchmarks of its other parts.</summary>
+    internal Runtime BuildWithStickers()
+    {
+        Build();
+        return runtime;
+    }
+
     private void Check()
     {
         int stickers = runtime.Find(GameplayNames.StickersHolder)!.transform.childCount;
@@ -218,4 +225,53 @@ public class PaintingScreenBenchmarks
         runtime.Input.BeginFrame(frame);
         runtime.Frame();
     }
+}
+
+/// <summary>
+/// An autosave of the painting screen with ten stickers placed: <see cref="SaveNow"/> is the main thread's part
+/// (the work keeper's capture and the store's request), <see cref="ThumbnailPainter"/> the saving worker's drawing
+/// of the outline and the stickers into the 256 x 256 thumbnail.
+/// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 20, iterationCount: 60, invocationCount: 1)]
+[MedianColumn]
+[MaxColumn]
+public class PaintingAutosaveBenchmarks
+{
+    private Runtime runtime = null!;
+    private Meadow.App.Screens.Painting.WorkKeeper keeper = null!;
+    private Meadow.App.Works.WorkState state = null!;
+    private byte[] thumb = [];
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        runtime = new PaintingScreenBenchmarks().BuildWithStickers();
+        keeper = runtime.Find(GameplayNames.PaintSetUpManager)!.GetComponent<Meadow.App.Screens.Painting.WorkKeeper>()!;
+        keeper.Clock!.Changed();
+        keeper.Clock.SaveNow();
+        keeper.Store!.Flush(TimeSpan.FromSeconds(30));
+        keeper.Store.Poll();
+        state = keeper.Store.List().Single().State;
+        thumb = new byte[keeper.Store.ThumbnailSize * keeper.Store.ThumbnailSize * 4];
+        if (state.Stickers.Count != 10 || keeper.Store.ThumbnailPainter is null)
+        {
+            throw new InvalidOperationException($"the autosave does not hold the ten stickers ({state.Stickers.Count})");
+        }
+    }
+
+    [IterationSetup(Target = nameof(SaveNow))]
+    public void MarkChanged() => keeper.Clock!.Changed();
+
+    [IterationCleanup(Target = nameof(SaveNow))]
+    public void Drain()
+    {
+        keeper.Store!.Flush(TimeSpan.FromSeconds(30));
+        keeper.Store.Poll();
+    }
+
+    [Benchmark(Baseline = true)]
+    public bool SaveNow() => keeper.Clock!.SaveNow();
+
+    [Benchmark]
+    public void ThumbnailPainter() => keeper.Store!.ThumbnailPainter!(state, thumb, keeper.Store.ThumbnailSize);
 }

@@ -39,7 +39,7 @@ public static class PanelPicture
     }
 
     /// <summary>Where the canvas quad lies in the engine object's own space: its UI rectangle.</summary>
-    internal static Rect CanvasArea(Engine engine) => engine.GetComponent<RectTransform>()?.rect ?? default;
+    public static Rect CanvasArea(Engine engine) => engine.GetComponent<RectTransform>()?.rect ?? default;
 
     private static byte[]? ShownOverlay(Engine engine, int width, int height)
     {
@@ -81,47 +81,89 @@ public static class PanelPicture
     {
         var placed = new List<StickerPlacement>();
         var fresh = new List<(int index, VectorPicture vector, int side)>();
-        Matrix4x4 toEngine = engine.worldToLocalMatrix;
         foreach (Transform child in holder.Children)
         {
             GameObject sticker = child.gameObject;
-            if (!sticker.activeInHierarchy || sticker.GetComponent<RectTransform>() is not { } rt)
+            if (!sticker.activeInHierarchy || Look(sticker, copy: false) is not { } look)
             {
                 continue;
             }
 
-            if (!Pixels(sticker, rt, out byte[] rgba, out int w, out int h, out Rect drawn))
+            Matrix4x4 toCanvas = ToEngine(child, engine);
+            if (Place(look, toCanvas, area, width, height, MaxStickerSide, out int side) is not { } placement)
             {
                 continue;
             }
 
-            // The drawn rectangle's middle and the end of its horizontal half axis, from the sticker into canvas pixels.
-            Matrix4x4 toCanvas = RelativeTo(child, engine) ?? (child.localToWorldMatrix * toEngine);
-            Vector2 centre = new(drawn.x + (drawn.width / 2), drawn.y + (drawn.height / 2));
-            Vector2 c = ToCanvas(centre, toCanvas, area, width, height);
-            Vector2 right = ToCanvas(centre + new Vector2(drawn.width / 2, 0), toCanvas, area, width, height) - c;
-            float across = right.Length() * 2;
-            if (across <= 0 || !float.IsFinite(across))
+            if (side > 0)
             {
-                continue;
+                fresh.Add((placed.Count, look.Vector!, side));
             }
 
-            // A sticker with shapes is drawn afresh at the size it covers, so the saved picture is as sharp as the canvas.
-            if (sticker.GetComponent<Image>() is { activeSprite.vector: { } vector } && MathF.Abs(drawn.width - drawn.height) <= drawn.width * 0.01f)
-            {
-                int side = Math.Clamp((int)MathF.Ceiling(across), 1, MaxStickerSide);
-                fresh.Add((placed.Count, vector, side));
-                (w, h) = (side, side);
-            }
-
-            // Stickers are scaled alike on both axes and turned, never mirrored: one scale and the turn of the x axis.
-            float degrees = MathF.Atan2(right.Y, right.X) * (180 / MathF.PI);
-            placed.Add(new StickerPlacement(rgba, w, h, c, across / w, degrees));
+            placed.Add(placement);
         }
 
         // Each drawn on its own core: a picture with many stickers is saved without a long wait.
         Parallel.For(0, fresh.Count, i => placed[fresh[i].index] = placed[fresh[i].index] with { Rgba = fresh[i].vector.Rasterise(fresh[i].side) });
         return placed;
+    }
+
+    /// <summary>
+    /// How a sticker object draws: its shapes when it has them and is square, its image (sprite or texture region),
+    /// and the part of its rectangle it covers. With <paramref name="copy"/> the pixels are its own, safe to read on
+    /// another thread; null when it draws nothing.
+    /// </summary>
+    public static StickerLook? Look(GameObject sticker, bool copy)
+    {
+        ArgumentNullException.ThrowIfNull(sticker);
+        if (sticker.GetComponent<RectTransform>() is not { } rt || !Pixels(sticker, rt, out byte[] rgba, out int w, out int h, out Rect drawn))
+        {
+            return null;
+        }
+
+        VectorPicture? vector = sticker.GetComponent<Image>() is { activeSprite.vector: { } v } && MathF.Abs(drawn.width - drawn.height) <= drawn.width * 0.01f ? v : null;
+        if (copy)
+        {
+            rgba = vector is null ? (byte[])rgba.Clone() : [];
+        }
+
+        return new StickerLook(vector, rgba, w, h, drawn);
+    }
+
+    /// <summary>
+    /// Where a sticker lands on a <paramref name="width"/> × <paramref name="height"/> picture of the canvas area,
+    /// given the matrix from the sticker's own space into the engine object's. A sticker with shapes comes back
+    /// without pixels and with the <paramref name="side"/> to draw them at, at most <paramref name="maxSide"/>;
+    /// otherwise <paramref name="side"/> is 0. Null when it covers nothing.
+    /// </summary>
+    public static StickerPlacement? Place(StickerLook look, in Matrix4x4 toEngine, Rect area, int width, int height, int maxSide, out int side)
+    {
+        ArgumentNullException.ThrowIfNull(look);
+        side = 0;
+        Rect drawn = look.Drawn;
+
+        // The drawn rectangle's middle and the end of its horizontal half axis, from the sticker into canvas pixels.
+        Vector2 centre = new(drawn.x + (drawn.width / 2), drawn.y + (drawn.height / 2));
+        Vector2 c = ToCanvas(centre, toEngine, area, width, height);
+        Vector2 right = ToCanvas(centre + new Vector2(drawn.width / 2, 0), toEngine, area, width, height) - c;
+        float across = right.Length() * 2;
+        if (across <= 0 || !float.IsFinite(across) || !float.IsFinite(c.X) || !float.IsFinite(c.Y))
+        {
+            return null;
+        }
+
+        (byte[] rgba, int w, int h) = (look.Rgba, look.Width, look.Height);
+
+        // A sticker with shapes is drawn afresh at the size it covers, so the picture is as sharp as its pixels.
+        if (look.Vector is not null)
+        {
+            side = Math.Clamp((int)MathF.Ceiling(across), 1, maxSide);
+            (rgba, w, h) = ([], side, side);
+        }
+
+        // Stickers are scaled alike on both axes and turned, never mirrored: one scale and the turn of the x axis.
+        float degrees = MathF.Atan2(right.Y, right.X) * (180 / MathF.PI);
+        return new StickerPlacement(rgba, w, h, c, across / w, degrees);
     }
 
     // From a descendant into the engine object's space through the local matrices in between only, so that moving or
@@ -140,6 +182,14 @@ public static class PanelPicture
         }
 
         return null;
+    }
+
+    /// <summary>The matrix from <paramref name="descendant"/>'s space into the engine object's, through the local matrices in between when it lies under it.</summary>
+    public static Matrix4x4 ToEngine(Transform descendant, Transform engine)
+    {
+        ArgumentNullException.ThrowIfNull(descendant);
+        ArgumentNullException.ThrowIfNull(engine);
+        return RelativeTo(descendant, engine) ?? (descendant.localToWorldMatrix * engine.worldToLocalMatrix);
     }
 
     private static Vector2 ToCanvas(Vector2 local, in Matrix4x4 toEngine, Rect area, int width, int height)
@@ -221,3 +271,9 @@ public static class PanelPicture
         return true;
     }
 }
+
+/// <summary>
+/// How a sticker draws, as <see cref="PanelPicture.Look"/> takes it: its shapes (null when it is drawn from its
+/// pixels), its pixels (empty when it has shapes), and the part of its own rectangle it covers.
+/// </summary>
+public sealed record StickerLook(VectorPicture? Vector, byte[] Rgba, int Width, int Height, Rect Drawn);

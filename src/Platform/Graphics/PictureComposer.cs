@@ -56,6 +56,23 @@ public static class PictureComposer
         }
     }
 
+    /// <summary>Draws <paramref name="stickers"/> in list order over the picture already in <paramref name="target"/>.</summary>
+    public static void DrawStickers(Span<byte> target, int width, int height, IReadOnlyList<StickerPlacement> stickers)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        ArgumentNullException.ThrowIfNull(stickers);
+        if (target.Length != checked(width * height * 4))
+        {
+            throw new ArgumentException($"the target must hold {width * height * 4} bytes (got {target.Length})", nameof(target));
+        }
+
+        foreach (StickerPlacement sticker in stickers)
+        {
+            DrawSticker(target, width, height, sticker);
+        }
+    }
+
     private static void BlendOverlay(Span<byte> target, ReadOnlySpan<byte> overlay)
     {
         for (int p = 0; p < target.Length; p += 4)

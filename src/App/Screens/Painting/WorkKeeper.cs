@@ -1,6 +1,8 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting.Stickers;
+using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.App.Works;
 using Meadow.Platform.Graphics;
@@ -26,6 +28,9 @@ public sealed class WorkKeeper : Behaviour
     // The ink of the outline drawn into thumbnails.
     private const int OutlineColour = 0x3A;
 
+    // Sticker drawings kept for thumbnails: a few hundred KiB at most at thumbnail sizes.
+    private const int MaxKeptDrawings = 64;
+
     public Engine? paintEngine;
     public PaintUndoManager? undo;
     public Transform? stickersHolder;
@@ -43,6 +48,9 @@ public sealed class WorkKeeper : Behaviour
     private UStep? lastTop;
     private int lastCount;
     private int lastRedo;
+    private ThumbnailPainter? outlinePainter;
+    private StickerLook?[] looks = [];
+    private (Matrix4x4 toEngine, Rect area)? stickerMapping;
 
     public WorkStore? Store => store;
 
@@ -143,7 +151,9 @@ public sealed class WorkKeeper : Behaviour
             return;
         }
 
-        store.ThumbnailPainter = OutlinePainter(engine);
+        outlinePainter = OutlinePainter(engine);
+        looks = StickerLooks();
+        UsePainter(engine);
 
         // A work chosen in "My pictures" is opened by its id; the listing would find only the newest of its kind.
         string? chosen = shelf?.TakeOpenNext();
@@ -241,6 +251,99 @@ public sealed class WorkKeeper : Behaviour
         };
     }
 
+    // The thumbnail gets the outline, then the shown stickers in their order, as the saved picture has them. The
+    // painter holds copies: the holder's place over the canvas, which it takes again should the screen move it.
+    private void UsePainter(Engine engine)
+    {
+        if (store is null)
+        {
+            return;
+        }
+
+        ThumbnailPainter? outline = outlinePainter;
+        if (stickersHolder is null || looks.Length == 0)
+        {
+            stickerMapping = null;
+            store.ThumbnailPainter = outline;
+            return;
+        }
+
+        (Matrix4x4 toEngine, Rect area) = (PanelPicture.ToEngine(stickersHolder, engine.transform), PanelPicture.CanvasArea(engine));
+        stickerMapping = (toEngine, area);
+        StickerLook?[] shown = looks;
+        var drawn = new ConcurrentDictionary<(int index, int side), byte[]>();
+        store.ThumbnailPainter = (state, rgba, size) =>
+        {
+            outline?.Invoke(state, rgba, size);
+            DrawStickers(state, rgba, size, shown, toEngine, area, drawn);
+        };
+    }
+
+    // Drawings are kept by sticker and side: most saves find the stickers as the last one left them.
+    private static void DrawStickers(WorkState state, Span<byte> rgba, int size, StickerLook?[] shown, Matrix4x4 holderToEngine, Rect area, ConcurrentDictionary<(int index, int side), byte[]> drawn)
+    {
+        if (area.width <= 0 || area.height <= 0)
+        {
+            return;
+        }
+
+        var placed = new List<StickerPlacement>();
+        foreach (WorkSticker s in state.Stickers.Where(s => s.Active).OrderBy(s => s.Order))
+        {
+            if ((uint)s.StickerIndex >= (uint)shown.Length || shown[s.StickerIndex] is not StickerLook look)
+            {
+                continue;
+            }
+
+            Matrix4x4 local = Matrix4x4.CreateScale(s.ScaleX, s.ScaleY, s.ScaleZ) * Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.X, s.Y, 0);
+            if (PanelPicture.Place(look, local * holderToEngine, area, size, size, size * 2, out int side) is not StickerPlacement placement)
+            {
+                continue;
+            }
+
+            if (side > 0)
+            {
+                if (!drawn.TryGetValue((s.StickerIndex, side), out byte[]? pixels))
+                {
+                    if (drawn.Count >= MaxKeptDrawings)
+                    {
+                        drawn.Clear();
+                    }
+
+                    pixels = drawn.GetOrAdd((s.StickerIndex, side), look.Vector!.Rasterise(side));
+                }
+
+                placement = placement with { Rgba = pixels };
+            }
+
+            placed.Add(placement);
+        }
+
+        PictureComposer.DrawStickers(rgba, size, size, placed);
+    }
+
+    // Each sticker of the menu as a placed one draws it, taken once from a template that never joins the scene.
+    private StickerLook?[] StickerLooks()
+    {
+        Sprite?[] sprites = StickerSprites();
+        if (stickerTemplate is null || sprites.Length == 0 || stickerTemplate().GetComponent<Image>() is not { } image)
+        {
+            return [];
+        }
+
+        var found = new StickerLook?[sprites.Length];
+        for (int i = 0; i < sprites.Length; i++)
+        {
+            if (sprites[i] is Sprite sprite)
+            {
+                image.sprite = sprite;
+                found[i] = PanelPicture.Look(image.gameObject, copy: true);
+            }
+        }
+
+        return found;
+    }
+
     private void RebuildStickers(IReadOnlyList<WorkSticker> placed)
     {
         if (stickersHolder is null || stickerTemplate is null)
@@ -301,6 +404,12 @@ public sealed class WorkKeeper : Behaviour
         if (store is null || paintEngine is not Engine engine || engine.pixels.Length != store.CanvasBytes)
         {
             return null;
+        }
+
+        if (stickersHolder is not null && stickerMapping is { } mapping
+            && (PanelPicture.ToEngine(stickersHolder, engine.transform) != mapping.toEngine || PanelPicture.CanvasArea(engine) != mapping.area))
+        {
+            UsePainter(engine);
         }
 
         id ??= store.NewId();
