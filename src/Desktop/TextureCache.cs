@@ -58,17 +58,25 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 /// (rows bottom to top), and the drawing code flips the source rectangle instead. A copy is filtered as its
 /// texture's <see cref="Texture2D.filterMode"/> says, except that one drawn as a sprite (screen art, icons,
 /// stickers, shown at every size the layout gives them) gets smaller levels and trilinear filtering, so it is
-/// smooth enlarged and free of shimmer shrunk. The cache holds the textures
-/// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more), or
-/// once it has been off screen for <see cref="EvictAfterFrames"/> drawn frames or <see cref="EvictAfterSeconds"/>
-/// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests; a texture
-/// released on purpose (<see cref="Texture2D.Release"/>) loses its copy at the next sweep. Must be
-/// created after the window and disposed before it closes.
+/// smooth enlarged and free of shimmer shrunk. The cache holds the textures weakly: a copy is released once its
+/// texture has been collected (nothing in the game holds it any more, as when the scene that held it went), and a
+/// texture released on purpose (<see cref="Texture2D.Release"/>) loses its copy at the next sweep. Off screen, a
+/// large copy (a canvas, a whole picture, a backdrop) goes after <see cref="EvictAfterFrames"/> drawn frames or
+/// <see cref="EvictAfterSeconds"/> seconds, so a picture that goes takes its memory with it even while the game
+/// rests; small art (icons, stickers, previews) stays while its texture is alive, because uploading dozens of them
+/// again costs a long frame when a menu opens, and together they are held to <see cref="ArtBudgetBytes"/>, the
+/// least recently drawn going first. Must be created after the window and disposed before it closes.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
     public const double EvictAfterSeconds = 10;
+
+    /// <summary>Copies of up to this many bytes of pixels (512 x 512) count as small art, kept while alive.</summary>
+    public const long SmallBytes = 1 << 20;
+
+    /// <summary>All the packaged small art with its smaller levels comes to about 50 MiB.</summary>
+    public const long ArtBudgetBytes = 64L << 20;
 
     private sealed class Entry(Texture2D texture)
     {
@@ -83,6 +91,13 @@ internal sealed class TextureCache : IDisposable
         public TextureFilter Filter;
         public TextureWrapMode Wrap;
         public bool Smooth;
+
+        public long PixelBytes => (long)Width * Height * 4;
+
+        // The smaller levels add a third.
+        public long Bytes => Smooth ? PixelBytes * 4 / 3 : PixelBytes;
+
+        public bool Small => PixelBytes <= SmallBytes;
     }
 
     private readonly ConditionalWeakTable<Texture2D, Entry> byTexture = [];
@@ -91,17 +106,23 @@ internal sealed class TextureCache : IDisposable
     private readonly IGpuTextures gpu;
     private readonly IClock clock;
     private readonly DevLog log;
+    private readonly long artBudget;
     private bool disposed;
 
-    public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null)
+    public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null, long artBudget = ArtBudgetBytes)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.gpu = gpu ?? new RaylibGpuTextures();
         this.clock = clock ?? new StopwatchClock();
+        ArgumentOutOfRangeException.ThrowIfNegative(artBudget);
+        this.artBudget = artBudget;
     }
 
     /// <summary>GPU textures alive now.</summary>
     public int Count => entries.Count;
+
+    /// <summary>The bytes the GPU copies hold now, smaller levels included.</summary>
+    public long Bytes => entries.Sum(e => e.Bytes);
 
     /// <summary>Uploads made in total; a frame's figure is the difference across it.</summary>
     public long Uploads { get; private set; }
@@ -186,7 +207,7 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>
     /// After a scene has gone: collects the garbage, so the textures only that scene held are known to be gone, and
-    /// releases their copies (and those off screen for a while) at once.
+    /// releases their copies at once (with the rest <see cref="Sweep"/> lets go of).
     /// </summary>
     public void ReleaseUnreachable(long frame)
     {
@@ -195,21 +216,41 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Releases the copies of textures that are gone, and of those off screen for a while; <paramref name="frame"/>
-    /// is the last frame drawn, whose textures stay however long the game rests on it.
+    /// Releases the copies of textures that are gone, of large ones off screen for a while, and of the least recently
+    /// drawn small ones beyond the budget; <paramref name="frame"/> is the last frame drawn, whose textures stay
+    /// however long the game rests on it.
     /// </summary>
     public void Sweep(long frame)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         double now = clock.Now;
+        long small = 0;
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             Entry entry = entries[i];
-            bool offScreen = entry.LastSeenFrame < frame
+            bool offScreen = entry.LastSeenFrame < frame;
+            bool stale = offScreen && !entry.Small
                 && (frame - entry.LastSeenFrame > EvictAfterFrames || now - entry.LastSeenTime > EvictAfterSeconds);
-            if (!entry.Texture.TryGetTarget(out Texture2D? texture) || texture.released || offScreen)
+            if (!entry.Texture.TryGetTarget(out Texture2D? texture) || texture.released || stale)
             {
                 Release(entry);
+            }
+            else if (entry.Small)
+            {
+                small += entry.Bytes;
+            }
+        }
+
+        if (small > artBudget)
+        {
+            foreach (Entry entry in entries.Where(e => e.Small && e.LastSeenFrame < frame).OrderBy(e => e.LastSeenFrame).ToList())
+            {
+                Release(entry);
+                small -= entry.Bytes;
+                if (small <= artBudget)
+                {
+                    break;
+                }
             }
         }
     }
