@@ -14,6 +14,9 @@ internal interface IGpuTextures
     /// <summary>A new GPU texture holding <paramref name="data"/> (RGBA8, rows as stored); Id 0 when it failed.</summary>
     RlTexture Create(byte[] data, int width, int height);
 
+    /// <summary>As <see cref="Create"/>, with <paramref name="levels"/> levels one after the other in <paramref name="data"/>, each half the last.</summary>
+    RlTexture CreateWithLevels(byte[] data, int width, int height, int levels);
+
     void Update(RlTexture gpu, byte[] data);
 
     /// <summary>Makes the smaller levels of <paramref name="gpu"/> from its full-size picture; returns the texture with its level count.</summary>
@@ -28,11 +31,13 @@ internal interface IGpuTextures
 
 internal sealed class RaylibGpuTextures : IGpuTextures
 {
-    public unsafe RlTexture Create(byte[] data, int width, int height)
+    public RlTexture Create(byte[] data, int width, int height) => CreateWithLevels(data, width, height, 1);
+
+    public unsafe RlTexture CreateWithLevels(byte[] data, int width, int height, int levels)
     {
         fixed (byte* p = data)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(image);
         }
     }
@@ -305,7 +310,11 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        RlTexture copy = gpu.Create(data, texture.width, texture.height);
+        // The software GL of small machines takes ~2 ms to make the levels of a 256 x 256 sticker, 30 times that when a
+        // menu opens; averaging them here takes a tenth of that.
+        RlTexture copy = sprite
+            ? gpu.CreateWithLevels(WithLevels(data, texture.width, texture.height, out int levels), texture.width, texture.height, levels)
+            : gpu.Create(data, texture.width, texture.height);
         if (copy.Id == 0)
         {
             log.Error($"could not create a {texture.width}x{texture.height} texture for '{texture.name}'");
@@ -325,11 +334,6 @@ internal sealed class TextureCache : IDisposable
             Wrap = texture.wrapMode,
             Smooth = sprite,
         };
-        if (sprite)
-        {
-            entry.Gpu = gpu.GenerateMipmaps(copy);
-        }
-
         entry.Filter = FilterFor(texture, entry);
         gpu.SetFilter(entry.Gpu, entry.Filter);
         gpu.SetWrap(entry.Gpu, ToRaylib(entry.Wrap));
@@ -354,6 +358,58 @@ internal sealed class TextureCache : IDisposable
         entry.UploadedVersion = texture.version;
         entry.LastUploadFrame = frame;
         Uploads++;
+    }
+
+    /// <summary>
+    /// <paramref name="data"/> followed by its smaller levels down to 1 x 1, each pixel the mean of the (up to) four under
+    /// it, colours weighted by their opacity so transparent edges do not darken.
+    /// </summary>
+    internal static byte[] WithLevels(byte[] data, int width, int height, out int levels)
+    {
+        levels = 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
+        long total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 4;
+        }
+
+        byte[] result = new byte[total];
+        Array.Copy(data, result, (long)width * height * 4);
+        int source = 0, sw = width, sh = height;
+        int target = width * height * 4;
+        for (int i = 1; i < levels; i++)
+        {
+            int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
+            for (int y = 0; y < th; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min((2 * y) + 1, sh - 1);
+                for (int x = 0; x < tw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min((2 * x) + 1, sw - 1);
+                    int a = source + (((y0 * sw) + x0) * 4), b = source + (((y0 * sw) + x1) * 4);
+                    int c = source + (((y1 * sw) + x0) * 4), d = source + (((y1 * sw) + x1) * 4);
+                    int alpha = result[a + 3] + result[b + 3] + result[c + 3] + result[d + 3];
+                    int o = target + (((y * tw) + x) * 4);
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int sum = alpha == 0
+                            ? result[a + k] + result[b + k] + result[c + k] + result[d + k]
+                            : (result[a + k] * result[a + 3]) + (result[b + k] * result[b + 3]) + (result[c + k] * result[c + 3]) + (result[d + k] * result[d + 3]);
+                        int weight = alpha == 0 ? 4 : alpha;
+                        result[o + k] = (byte)((sum + (weight / 2)) / weight);
+                    }
+
+                    result[o + 3] = (byte)((alpha + 2) / 4);
+                }
+            }
+
+            source = target;
+            target += tw * th * 4;
+            sw = tw;
+            sh = th;
+        }
+
+        return result;
     }
 
     private bool HasWholeBuffer(Texture2D texture, byte[] data)

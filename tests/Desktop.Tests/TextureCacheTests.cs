@@ -186,6 +186,36 @@ public sealed class TextureCacheTests
         Assert.Equal((0, 0), (gpu.Live, cache.Count));
     }
 
+    [Theory]
+    [InlineData(256, 256, 9, 87381 * 4)]
+    [InlineData(298, 96, 9, ((298 * 96) + (149 * 48) + (74 * 24) + (37 * 12) + (18 * 6) + (9 * 3) + (4 * 1) + (2 * 1) + 1) * 4)]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(3, 1, 2, 16)]
+    public void Smaller_levels_run_down_to_one_pixel_as_the_graphics_card_expects_them(int width, int height, int levels, int bytes)
+    {
+        byte[] all = TextureCache.WithLevels(new byte[width * height * 4], width, height, out int made);
+        Assert.Equal((levels, bytes), (made, all.Length));
+    }
+
+    [Fact]
+    public void A_smaller_level_is_the_mean_of_the_pixels_under_it_with_clear_ones_adding_no_colour()
+    {
+        byte[] pixels =
+        [
+            200, 100, 0, 255, 100, 50, 0, 255, 9, 9, 9, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 40, 80, 120, 255,
+        ];
+        byte[] all = TextureCache.WithLevels(pixels, 3, 2, out int levels);
+
+        Assert.Equal(2, levels);
+        Assert.Equal(pixels, all[..24]);
+        // Two opaque, two clear: the opaque colours' mean at half the opacity.
+        Assert.Equal([150, 75, 0, 128], all[24..]);
+
+        byte[] clear = TextureCache.WithLevels([10, 20, 30, 0, 30, 40, 50, 0], 2, 1, out _);
+        Assert.Equal([20, 30, 40, 0], clear[8..]);
+    }
+
     [Fact]
     public void A_changed_texture_is_uploaded_at_most_once_a_frame_and_every_copy_goes_with_the_cache()
     {
