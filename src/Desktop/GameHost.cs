@@ -505,7 +505,8 @@ internal sealed class GameHost
         {
             texturesReported = count;
             string took = releaseMs < 0 ? "" : string.Create(CultureInfo.InvariantCulture, $" (the scene change's release took {releaseMs:F1} ms)");
-            log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes{took}");
+            string bytes = string.Create(CultureInfo.InvariantCulture, $"{textures.Bytes / 1048576.0:F1} MiB");
+            log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes, pictures {bytes}{took}");
         }
     }
 

@@ -14,6 +14,9 @@ internal interface IGpuTextures
     /// <summary>A new GPU texture holding <paramref name="data"/> (RGBA8, rows as stored); Id 0 when it failed.</summary>
     RlTexture Create(byte[] data, int width, int height);
 
+    /// <summary>As <see cref="Create"/>, with <paramref name="levels"/> levels one after the other in <paramref name="data"/>, each half the last.</summary>
+    RlTexture CreateWithLevels(byte[] data, int width, int height, int levels);
+
     void Update(RlTexture gpu, byte[] data);
 
     /// <summary>Makes the smaller levels of <paramref name="gpu"/> from its full-size picture; returns the texture with its level count.</summary>
@@ -28,11 +31,13 @@ internal interface IGpuTextures
 
 internal sealed class RaylibGpuTextures : IGpuTextures
 {
-    public unsafe RlTexture Create(byte[] data, int width, int height)
+    public RlTexture Create(byte[] data, int width, int height) => CreateWithLevels(data, width, height, 1);
+
+    public unsafe RlTexture CreateWithLevels(byte[] data, int width, int height, int levels)
     {
         fixed (byte* p = data)
         {
-            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = p, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(image);
         }
     }
@@ -58,17 +63,25 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 /// (rows bottom to top), and the drawing code flips the source rectangle instead. A copy is filtered as its
 /// texture's <see cref="Texture2D.filterMode"/> says, except that one drawn as a sprite (screen art, icons,
 /// stickers, shown at every size the layout gives them) gets smaller levels and trilinear filtering, so it is
-/// smooth enlarged and free of shimmer shrunk. The cache holds the textures
-/// weakly: a copy is released once its texture has been collected (nothing in the game holds it any more), or
-/// once it has been off screen for <see cref="EvictAfterFrames"/> drawn frames or <see cref="EvictAfterSeconds"/>
-/// seconds, so a picture or screen that goes takes its GPU memory with it even while the game rests; a texture
-/// released on purpose (<see cref="Texture2D.Release"/>) loses its copy at the next sweep. Must be
-/// created after the window and disposed before it closes.
+/// smooth enlarged and free of shimmer shrunk. The cache holds the textures weakly: a copy is released once its
+/// texture has been collected (nothing in the game holds it any more, as when the scene that held it went), and a
+/// texture released on purpose (<see cref="Texture2D.Release"/>) loses its copy at the next sweep. Off screen, a
+/// large copy (a canvas, a whole picture, a backdrop) goes after <see cref="EvictAfterFrames"/> drawn frames or
+/// <see cref="EvictAfterSeconds"/> seconds, so a picture that goes takes its memory with it even while the game
+/// rests; small art (icons, stickers, previews) stays while its texture is alive, because uploading dozens of them
+/// again costs a long frame when a menu opens, and together they are held to <see cref="ArtBudgetBytes"/>, the
+/// least recently drawn going first. Must be created after the window and disposed before it closes.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     public const int EvictAfterFrames = 600;
     public const double EvictAfterSeconds = 10;
+
+    /// <summary>Copies of up to this many bytes of pixels (512 x 512) count as small art, kept while alive.</summary>
+    public const long SmallBytes = 1 << 20;
+
+    /// <summary>All the packaged small art with its smaller levels comes to about 50 MiB.</summary>
+    public const long ArtBudgetBytes = 64L << 20;
 
     private sealed class Entry(Texture2D texture)
     {
@@ -83,6 +96,13 @@ internal sealed class TextureCache : IDisposable
         public TextureFilter Filter;
         public TextureWrapMode Wrap;
         public bool Smooth;
+
+        public long PixelBytes => (long)Width * Height * 4;
+
+        // The smaller levels add a third.
+        public long Bytes => Smooth ? PixelBytes * 4 / 3 : PixelBytes;
+
+        public bool Small => PixelBytes <= SmallBytes;
     }
 
     private readonly ConditionalWeakTable<Texture2D, Entry> byTexture = [];
@@ -91,17 +111,23 @@ internal sealed class TextureCache : IDisposable
     private readonly IGpuTextures gpu;
     private readonly IClock clock;
     private readonly DevLog log;
+    private readonly long artBudget;
     private bool disposed;
 
-    public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null)
+    public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null, long artBudget = ArtBudgetBytes)
     {
         this.log = log ?? throw new ArgumentNullException(nameof(log));
         this.gpu = gpu ?? new RaylibGpuTextures();
         this.clock = clock ?? new StopwatchClock();
+        ArgumentOutOfRangeException.ThrowIfNegative(artBudget);
+        this.artBudget = artBudget;
     }
 
     /// <summary>GPU textures alive now.</summary>
     public int Count => entries.Count;
+
+    /// <summary>The bytes the GPU copies hold now, smaller levels included.</summary>
+    public long Bytes => entries.Sum(e => e.Bytes);
 
     /// <summary>Uploads made in total; a frame's figure is the difference across it.</summary>
     public long Uploads { get; private set; }
@@ -186,7 +212,7 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>
     /// After a scene has gone: collects the garbage, so the textures only that scene held are known to be gone, and
-    /// releases their copies (and those off screen for a while) at once.
+    /// releases their copies at once (with the rest <see cref="Sweep"/> lets go of).
     /// </summary>
     public void ReleaseUnreachable(long frame)
     {
@@ -195,21 +221,41 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// Releases the copies of textures that are gone, and of those off screen for a while; <paramref name="frame"/>
-    /// is the last frame drawn, whose textures stay however long the game rests on it.
+    /// Releases the copies of textures that are gone, of large ones off screen for a while, and of the least recently
+    /// drawn small ones beyond the budget; <paramref name="frame"/> is the last frame drawn, whose textures stay
+    /// however long the game rests on it.
     /// </summary>
     public void Sweep(long frame)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         double now = clock.Now;
+        long small = 0;
         for (int i = entries.Count - 1; i >= 0; i--)
         {
             Entry entry = entries[i];
-            bool offScreen = entry.LastSeenFrame < frame
+            bool offScreen = entry.LastSeenFrame < frame;
+            bool stale = offScreen && !entry.Small
                 && (frame - entry.LastSeenFrame > EvictAfterFrames || now - entry.LastSeenTime > EvictAfterSeconds);
-            if (!entry.Texture.TryGetTarget(out Texture2D? texture) || texture.released || offScreen)
+            if (!entry.Texture.TryGetTarget(out Texture2D? texture) || texture.released || stale)
             {
                 Release(entry);
+            }
+            else if (entry.Small)
+            {
+                small += entry.Bytes;
+            }
+        }
+
+        if (small > artBudget)
+        {
+            foreach (Entry entry in entries.Where(e => e.Small && e.LastSeenFrame < frame).OrderBy(e => e.LastSeenFrame).ToList())
+            {
+                Release(entry);
+                small -= entry.Bytes;
+                if (small <= artBudget)
+                {
+                    break;
+                }
             }
         }
     }
@@ -264,7 +310,11 @@ internal sealed class TextureCache : IDisposable
             return null;
         }
 
-        RlTexture copy = gpu.Create(data, texture.width, texture.height);
+        // The software GL of small machines takes ~2 ms to make the levels of a 256 x 256 sticker, 30 times that when a
+        // menu opens; averaging them here takes a tenth of that.
+        RlTexture copy = sprite
+            ? gpu.CreateWithLevels(WithLevels(data, texture.width, texture.height, out int levels), texture.width, texture.height, levels)
+            : gpu.Create(data, texture.width, texture.height);
         if (copy.Id == 0)
         {
             log.Error($"could not create a {texture.width}x{texture.height} texture for '{texture.name}'");
@@ -284,11 +334,6 @@ internal sealed class TextureCache : IDisposable
             Wrap = texture.wrapMode,
             Smooth = sprite,
         };
-        if (sprite)
-        {
-            entry.Gpu = gpu.GenerateMipmaps(copy);
-        }
-
         entry.Filter = FilterFor(texture, entry);
         gpu.SetFilter(entry.Gpu, entry.Filter);
         gpu.SetWrap(entry.Gpu, ToRaylib(entry.Wrap));
@@ -313,6 +358,58 @@ internal sealed class TextureCache : IDisposable
         entry.UploadedVersion = texture.version;
         entry.LastUploadFrame = frame;
         Uploads++;
+    }
+
+    /// <summary>
+    /// <paramref name="data"/> followed by its smaller levels down to 1 x 1, each pixel the mean of the (up to) four under
+    /// it, colours weighted by their opacity so transparent edges do not darken.
+    /// </summary>
+    internal static byte[] WithLevels(byte[] data, int width, int height, out int levels)
+    {
+        levels = 1 + System.Numerics.BitOperations.Log2((uint)Math.Max(width, height));
+        long total = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 4;
+        }
+
+        byte[] result = new byte[total];
+        Array.Copy(data, result, (long)width * height * 4);
+        int source = 0, sw = width, sh = height;
+        int target = width * height * 4;
+        for (int i = 1; i < levels; i++)
+        {
+            int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
+            for (int y = 0; y < th; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min((2 * y) + 1, sh - 1);
+                for (int x = 0; x < tw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min((2 * x) + 1, sw - 1);
+                    int a = source + (((y0 * sw) + x0) * 4), b = source + (((y0 * sw) + x1) * 4);
+                    int c = source + (((y1 * sw) + x0) * 4), d = source + (((y1 * sw) + x1) * 4);
+                    int alpha = result[a + 3] + result[b + 3] + result[c + 3] + result[d + 3];
+                    int o = target + (((y * tw) + x) * 4);
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int sum = alpha == 0
+                            ? result[a + k] + result[b + k] + result[c + k] + result[d + k]
+                            : (result[a + k] * result[a + 3]) + (result[b + k] * result[b + 3]) + (result[c + k] * result[c + 3]) + (result[d + k] * result[d + 3]);
+                        int weight = alpha == 0 ? 4 : alpha;
+                        result[o + k] = (byte)((sum + (weight / 2)) / weight);
+                    }
+
+                    result[o + 3] = (byte)((alpha + 2) / 4);
+                }
+            }
+
+            source = target;
+            target += tw * th * 4;
+            sw = tw;
+            sh = th;
+        }
+
+        return result;
     }
 
     private bool HasWholeBuffer(Texture2D texture, byte[] data)

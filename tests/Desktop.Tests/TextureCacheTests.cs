@@ -79,11 +79,14 @@ public sealed class TextureCacheTests
         GC.KeepAlive(drawing);
     }
 
+    /// <summary>Over the small-art size: a canvas or a whole picture.</summary>
+    private static Texture2D Large(string name) => new(1024, 1024, name);
+
     [Fact]
-    public void A_copy_not_drawn_for_a_while_is_released_and_made_again_when_drawn()
+    public void A_large_copy_not_drawn_for_a_while_is_released_and_made_again_when_drawn()
     {
         using var cache = new TextureCache(log, gpu, new ManualClock());
-        var texture = new Texture2D(4, 4, "idle");
+        Texture2D texture = Large("idle picture");
         Assert.True(cache.TryGet(texture, 1, out _));
 
         cache.Sweep(1);
@@ -98,12 +101,12 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
-    public void While_the_game_rests_a_copy_off_screen_goes_after_a_while_and_one_on_screen_stays()
+    public void While_the_game_rests_a_large_copy_off_screen_goes_after_a_while_and_one_on_screen_stays()
     {
         var clock = new ManualClock();
         using var cache = new TextureCache(log, gpu, clock);
-        var gone = new Texture2D(4, 4, "last screen");
-        var shown = new Texture2D(4, 4, "on screen");
+        Texture2D gone = Large("last screen");
+        Texture2D shown = Large("on screen");
         Assert.True(cache.TryGet(gone, 1, out _));
         Assert.True(cache.TryGet(shown, 2, out _));
 
@@ -117,6 +120,100 @@ public sealed class TextureCacheTests
         cache.Sweep(2);
         Assert.Equal(1, gpu.Live);
         Assert.False(cache.NeedsUpload(shown));
+    }
+
+    [Theory]
+    [InlineData(4, 4, false)]
+    [InlineData(256, 256, true)]
+    [InlineData(512, 512, true)]
+    [InlineData(298, 96, false)]
+    public void Small_art_off_screen_stays_however_long_and_is_drawn_again_without_an_upload(int width, int height, bool sprite)
+    {
+        var clock = new ManualClock();
+        using var cache = new TextureCache(log, gpu, clock);
+        var sticker = new Texture2D(width, height, "sticker");
+        Assert.True(cache.TryGet(sticker, 1, out _, sprite));
+        int mipmaps = gpu.MipmapRuns;
+
+        clock.Advance(3600);
+        cache.Sweep(10 * TextureCache.EvictAfterFrames);
+        Assert.Equal(1, gpu.Live);
+        Assert.False(cache.NeedsUpload(sticker));
+        Assert.True(cache.TryGet(sticker, (10 * TextureCache.EvictAfterFrames) + 1, out _, sprite));
+        Assert.Equal((1, mipmaps), (gpu.Uploads, gpu.MipmapRuns));
+    }
+
+    [Fact]
+    public void Small_art_beyond_the_budget_goes_least_recently_drawn_first_and_never_while_on_screen()
+    {
+        long sticker = 256 * 256 * 4;
+        using var cache = new TextureCache(log, gpu, new ManualClock(), artBudget: 2 * sticker);
+        Texture2D[] art = [.. Enumerable.Range(0, 4).Select(i => new Texture2D(256, 256, $"art {i}"))];
+        Texture2D big = Large("canvas");
+        Assert.True(cache.TryGet(big, 1, out _));
+        for (int i = 0; i < art.Length; i++)
+        {
+            Assert.True(cache.TryGet(art[i], 1 + i, out _));
+        }
+
+        // All four shown in the last frame: over the budget, but nothing on screen goes.
+        foreach (Texture2D t in art)
+        {
+            Assert.True(cache.TryGet(t, 10, out _));
+        }
+
+        cache.Sweep(10);
+        Assert.Equal(5, cache.Count);
+
+        Assert.True(cache.TryGet(art[2], 11, out _));
+        Assert.True(cache.TryGet(art[0], 12, out _));
+        Assert.True(cache.TryGet(big, 13, out _));
+        cache.Sweep(13);
+        Assert.Equal(
+            [false, true, false, true],
+            art.Select(cache.NeedsUpload));
+        Assert.False(cache.NeedsUpload(big));
+        Assert.Equal((3, 2 * sticker + (1024 * 1024 * 4)), (gpu.Live, cache.Bytes));
+    }
+
+    [Fact]
+    public void Small_art_nothing_holds_any_more_goes_at_the_next_sweep()
+    {
+        using var cache = new TextureCache(log, gpu, new ManualClock());
+        DrawThrowaway(cache, 1);
+        Collect();
+        cache.Sweep(1);
+        Assert.Equal((0, 0), (gpu.Live, cache.Count));
+    }
+
+    [Theory]
+    [InlineData(256, 256, 9, 87381 * 4)]
+    [InlineData(298, 96, 9, ((298 * 96) + (149 * 48) + (74 * 24) + (37 * 12) + (18 * 6) + (9 * 3) + (4 * 1) + (2 * 1) + 1) * 4)]
+    [InlineData(1, 1, 1, 4)]
+    [InlineData(3, 1, 2, 16)]
+    public void Smaller_levels_run_down_to_one_pixel_as_the_graphics_card_expects_them(int width, int height, int levels, int bytes)
+    {
+        byte[] all = TextureCache.WithLevels(new byte[width * height * 4], width, height, out int made);
+        Assert.Equal((levels, bytes), (made, all.Length));
+    }
+
+    [Fact]
+    public void A_smaller_level_is_the_mean_of_the_pixels_under_it_with_clear_ones_adding_no_colour()
+    {
+        byte[] pixels =
+        [
+            200, 100, 0, 255, 100, 50, 0, 255, 9, 9, 9, 0,
+            0, 0, 0, 0, 0, 0, 0, 0, 40, 80, 120, 255,
+        ];
+        byte[] all = TextureCache.WithLevels(pixels, 3, 2, out int levels);
+
+        Assert.Equal(2, levels);
+        Assert.Equal(pixels, all[..24]);
+        // Two opaque, two clear: the opaque colours' mean at half the opacity.
+        Assert.Equal([150, 75, 0, 128], all[24..]);
+
+        byte[] clear = TextureCache.WithLevels([10, 20, 30, 0, 30, 40, 50, 0], 2, 1, out _);
+        Assert.Equal([20, 30, 40, 0], clear[8..]);
     }
 
     [Fact]
@@ -138,6 +235,89 @@ public sealed class TextureCacheTests
 
         cache.Dispose();
         Assert.Equal(0, gpu.Live);
+    }
+
+    /// <summary>
+    /// The sticker menu opened, closed, and opened again after the game has rested on the painting screen longer than
+    /// a large copy is kept, and the painting screen entered again from home after a while: no art is uploaded again.
+    /// </summary>
+    [Fact]
+    public void Reopening_the_sticker_menu_or_the_painting_screen_after_a_rest_uploads_no_art_again()
+    {
+        var clock = new ManualClock();
+        string data = Directory.CreateTempSubdirectory("meadow-reopen").FullName;
+        try
+        {
+            var runtime = new Runtime(clock, log, data);
+            var store = ResourceStore.Open();
+            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala, "0/0"), store);
+            using var cache = new TextureCache(log, gpu, clock);
+            using FontLibrary fonts = FontLibrary.Load(store, log);
+            fonts.AttachWindow(gpu, null);
+            runtime.UI.TextMeasurer = fonts.Measurer;
+            var renderer = new UiRenderer(cache, fonts);
+            var window = new RecordingTarget();
+            var frame = new InputFrame();
+            long drawn = 0;
+
+            void Step()
+            {
+                runtime.Input.BeginFrame(frame);
+                runtime.Update();
+                drawn++;
+                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
+                runtime.EndFrame();
+                if (drawn % 60 == 0)
+                {
+                    cache.Sweep(drawn);
+                }
+
+                clock.Advance(1 / 60.0);
+            }
+
+            void Steps(double seconds)
+            {
+                for (int i = 0; i < seconds * 60; i++)
+                {
+                    Step();
+                }
+            }
+
+            void Press(string path) => runtime.Find(path)!.GetComponent<Meadow.Platform.UI.Widgets.Button>()!.Press();
+
+            IEnumerable<Texture2D> Drawn() => runtime.UI.DrawList.Commands.Select(c => c.texture).OfType<Texture2D>().Distinct();
+
+            runtime.SceneManager.LoadScene(GameplayNames.Scene);
+            Steps(1);
+            Press(GameplayNames.StickersTool);
+            Steps(1);
+            long opened = cache.Bytes;
+            Press(GameplayNames.FillTool);
+            Steps(20);
+            long before = cache.Uploads;
+            Press(GameplayNames.StickersTool);
+            Steps(1);
+            Assert.Equal(0, cache.Uploads - before);
+            Assert.True(opened < 64L << 20, $"{opened / 1024} KiB held with the sticker menu open");
+
+            // The art the painting screen shares with its next visit: whatever of it is drawn then must be on the card.
+            Press(GameplayNames.FillTool);
+            Step();
+            List<WeakReference<Texture2D>> shown = [.. Drawn().Where(t => !cache.NeedsUpload(t)).Select(t => new WeakReference<Texture2D>(t))];
+            runtime.SceneManager.LoadScene(SceneNames.MainScene);
+            Steps(20);
+            cache.ReleaseUnreachable(drawn);
+            runtime.SceneManager.LoadScene(GameplayNames.Scene);
+            runtime.Update();
+            List<Texture2D> again = [.. Drawn().Where(t => shown.Any(w => w.TryGetTarget(out Texture2D? s) && ReferenceEquals(s, t)))];
+            Assert.True(again.Count >= 10, $"{again.Count} textures drawn on both visits");
+            Assert.DoesNotContain(again, cache.NeedsUpload);
+            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     /// <summary>

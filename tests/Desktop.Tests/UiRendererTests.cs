@@ -192,7 +192,7 @@ public sealed class UiRendererTests : IDisposable
         uint[] ids = [.. window.Calls.Where(c => c.Kind == "texture").Select(c => c.Texture)];
         Assert.Equal(3, ids.Length);
         Assert.Equal([TextureFilter.Trilinear, TextureFilter.Point, TextureFilter.Bilinear], ids.Select(id => gpu.Filters[id]));
-        Assert.Equal(1, gpu.MipmapRuns);
+        Assert.Equal([7, 1, 1], ids.Select(id => gpu.Levels[id]));
     }
 
     [Fact]

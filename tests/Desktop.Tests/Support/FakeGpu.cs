@@ -13,11 +13,24 @@ internal sealed class FakeGpu : IGpuTextures
 
     public int Uploads { get; private set; }
 
-    public RlTexture Create(byte[] data, int width, int height)
+    public RlTexture Create(byte[] data, int width, int height) => CreateWithLevels(data, width, height, 1);
+
+    /// <summary>The levels each texture was made with, the data for them checked to be all there.</summary>
+    public Dictionary<uint, int> Levels { get; } = [];
+
+    public RlTexture CreateWithLevels(byte[] data, int width, int height, int levels)
     {
+        long needed = 0;
+        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            needed += (long)w * h * 4;
+        }
+
+        Assert.True(data.LongLength >= needed, $"{data.LongLength} bytes for {levels} levels of {width}x{height}");
         Uploads++;
         live.Add(++next);
-        return new RlTexture { Id = next, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Levels[next] = levels;
+        return new RlTexture { Id = next, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     public void Update(RlTexture gpu, byte[] data)
