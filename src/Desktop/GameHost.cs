@@ -363,6 +363,7 @@ internal sealed class GameHost
                 releaseDue = false;
                 long before = Stopwatch.GetTimestamp();
                 textures.ReleaseUnreachable(drawn);
+                NativeHeap.Trim();
                 ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             }
 
