@@ -363,7 +363,10 @@ internal sealed class GameHost
                 releaseDue = false;
                 long before = Stopwatch.GetTimestamp();
                 textures.ReleaseUnreachable(drawn);
-                NativeHeap.Trim();
+
+                // Giving the pages back walks every arena (up to ~18 ms under load); malloc_trim is thread-safe,
+                // so the frame does not wait for it.
+                _ = Task.Run(NativeHeap.Trim);
                 ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
             }
 
