@@ -228,6 +228,9 @@ public sealed class KilledWriteTests(ITestOutputHelper output) : IDisposable
             Assert.DoesNotContain(ui.Runtime.Log.Entries, e => e.Level >= LogLevel.Warning);
             ui.Runtime.SceneManager.LoadScene(SceneNames.MainScene);
             ui.Step(3);
+
+            // Leaving does not wait for the kept store's last write; the next round and the folder's removal must.
+            ui.Runtime.FindFirst<WorkShelf>()?.Close(TimeSpan.FromSeconds(20));
         }
 
         GameState.Reset();
