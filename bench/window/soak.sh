@@ -12,7 +12,8 @@
 # a table per minute: resident MiB, frames, drawn frames, median, 95th percentile and maximum of update and of
 # draw times of the drawn frames (draw includes the buffer swap), and frames whose update and draw together
 # took longer than a sixtieth of a second. Kept in the output folder (default: a new temporary folder, named at
-# the start): rss.csv, frames.csv, table.txt, the game's output, and a screenshot of each round's painting.
+# the start): rss.csv, frames.csv, table.txt, heap.txt (the resident size split by kind, from a copy of smaps
+# every minute), the game's output, and a screenshot of each round's painting.
 set -euo pipefail
 
 minutes="${1:-30}"
@@ -20,7 +21,7 @@ out="${2:-$(mktemp -d -t meadow-soak-XXXXXX)}"
 cd "$(dirname "$0")/../.."
 game="src/Desktop/bin/Release/net10.0/MeadowColours.dll"
 [ -f "$game" ] || { echo "build first: dotnet build Meadow.slnx -c Release" >&2; exit 1; }
-mkdir -p "$out/shots"
+mkdir -p "$out/shots" "$out/smaps"
 out="$(cd "$out" && pwd)"
 echo "soak: $minutes minutes, output in $out"
 
@@ -63,6 +64,8 @@ rm -f "$out/phases.txt"
     m=0
     while kill -0 "$pid" 2>/dev/null; do
         echo "$m,$(awk '/VmRSS/{print $2}' "/proc/$pid/status" 2>/dev/null || echo 0)" >>"$out/rss.csv"
+        # The whole map too, for bench/window/heap-split.py: which kind of memory a growth is in.
+        cp "/proc/$pid/smaps" "$out/smaps/$(printf %03d "$m")" 2>/dev/null || true
         m=$((m + 1))
         sleep 60
     done
@@ -269,3 +272,5 @@ saved=$( (find "$pictures" -name '*.png' 2>/dev/null || true) | wc -l)
             for (p in drawn) printf "%-9s %7d %6d %7.1f %8.1f\n", p, drawn[p], over[p], 100 * over[p] / drawn[p], longest[p]
         }' "$out/phases.txt" "$stats"
 } | tee "$out/table.txt"
+# Where the resident memory lives, minute by minute (MiB): C heap, thread arenas, GC heap, other, files.
+python3 bench/window/heap-split.py "$out"/smaps/* >"$out/heap.txt" 2>/dev/null || true

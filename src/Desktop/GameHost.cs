@@ -512,6 +512,23 @@ internal sealed class GameHost
             string bytes = string.Create(CultureInfo.InvariantCulture, $"{textures.Bytes / 1048576.0:F1} MiB");
             log.Info($"gpu textures: {textures.Count} pictures, {fonts.AtlasCount} font sizes, pictures {bytes}{took}");
         }
+
+        if (always)
+        {
+            ReportMemory();
+        }
+    }
+
+    /// <summary>
+    /// The managed heap as the collector last left it, in the verbose log at each scene change: with the resident
+    /// size read from outside, it tells a heap that keeps growing from one that has settled.
+    /// </summary>
+    private void ReportMemory()
+    {
+        GCMemoryInfo gc = GC.GetGCMemoryInfo();
+        static string MiB(long bytes) => (bytes / 1048576.0).ToString("F1", CultureInfo.InvariantCulture);
+        log.Info($"managed memory: heap {MiB(gc.HeapSizeBytes)} MiB, committed {MiB(gc.TotalCommittedBytes)} MiB, " +
+            $"fragmented {MiB(gc.FragmentedBytes)} MiB, collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
     }
 
     /// <summary>

@@ -462,20 +462,23 @@ public sealed class MenuManager : Behaviour
         Log.Info("Back pressed");
     }
 
-    /// <summary>Enter presses the default button (OK, yes, save) of the pop-up Escape would answer, if it has one.</summary>
+    /// <summary>
+    /// Enter presses the default button (OK, yes, save) of the topmost pop-up that is not closing, if it has one. A
+    /// pop-up already answered stays active while it fades out; its yes must not be taken after its no.
+    /// </summary>
     private void EnterPressed()
     {
-        if (TopmostOpen() is { } open && open.transform.Find(PopUpNames.ButtonOk) is { } ok)
+        if (TopmostOpen(passClosing: true) is { } open && open.transform.Find(PopUpNames.ButtonOk) is { } ok)
         {
             Press(ok.gameObject);
         }
     }
 
-    private GameObject? TopmostOpen()
+    private GameObject? TopmostOpen(bool passClosing = false)
     {
         for (int i = disabledObjects.Length - 1; i >= 0; i--)
         {
-            if (disabledObjects[i].activeInHierarchy)
+            if (disabledObjects[i].activeInHierarchy && !(passClosing && Closing(disabledObjects[i])))
             {
                 return disabledObjects[i];
             }
@@ -483,6 +486,8 @@ public sealed class MenuManager : Behaviour
 
         return null;
     }
+
+    private bool Closing(GameObject panel) => hiding.Exists(h => h.panel == panel && !h.routine.IsDone);
 
     private SelectionManager1? Selection() => gameObject.scene?.Find(SelectionNames.SelectionManager)?.GetComponent<SelectionManager1>();
 

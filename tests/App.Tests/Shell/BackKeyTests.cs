@@ -123,6 +123,33 @@ public sealed class BackKeyTests
     }
 
     [Fact]
+    public void Enter_after_escape_does_not_answer_yes_to_the_question_that_is_closing()
+    {
+        var app = ToPainting();
+        app.Key(Key.Escape);
+        app.Settle();
+        Assert.True(app.IsOpen(PopUpNames.DialogPath));
+
+        // No, then Enter while "Go to Home Screen?" still fades out: the child stays.
+        app.Key(Key.Escape);
+        app.Ui.Wait(0.3);
+        app.Key(Key.Enter);
+        app.Settle();
+        Assert.Equal(SceneNames.Gameplay, app.Scene);
+        Assert.False(app.IsOpen(PopUpNames.DialogPath));
+
+        // Under a closing message, an open question still takes Enter.
+        app.Manager.ShowPopUpDialog(PopUpNames.HomeTitle, "");
+        app.Manager.ShowPopUpMessage("Saved", "In your pictures");
+        app.Settle();
+        app.Click(Canvas(PopUpNames.MessagePath + "/" + PopUpNames.ButtonOk));
+        app.Ui.Wait(0.3);
+        app.Key(Key.Enter);
+        app.Settle();
+        Assert.Equal(SceneNames.MainScene, app.Scene);
+    }
+
+    [Fact]
     public void Enter_presses_the_message_ok_and_the_clear_question_yes_and_nothing_where_no_dialog_is_open()
     {
         var app = ToPainting();
