@@ -4,6 +4,7 @@ using Meadow.App;
 using Meadow.App.Content;
 using Meadow.App.Layouts;
 using Meadow.App.Shell;
+using Meadow.App.Works;
 using Meadow.Desktop.Tests.Support;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
@@ -244,80 +245,45 @@ public sealed class TextureCacheTests
     [Fact]
     public void Reopening_the_sticker_menu_or_the_painting_screen_after_a_rest_uploads_no_art_again()
     {
-        var clock = new ManualClock();
-        string data = Directory.CreateTempSubdirectory("meadow-reopen").FullName;
-        try
+        using var game = new WholeGame(gpu, log, new AppStart(GameModes.Mandala, "0/0"));
+        TextureCache cache = game.Cache;
+
+        void Steps(double seconds)
         {
-            var runtime = new Runtime(clock, log, data);
-            var store = ResourceStore.Open();
-            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala, "0/0"), store);
-            using var cache = new TextureCache(log, gpu, clock);
-            using FontLibrary fonts = FontLibrary.Load(store, log);
-            fonts.AttachWindow(gpu, null);
-            runtime.UI.TextMeasurer = fonts.Measurer;
-            var renderer = new UiRenderer(cache, fonts);
-            var window = new RecordingTarget();
-            var frame = new InputFrame();
-            long drawn = 0;
-
-            void Step()
+            for (int i = 0; i < seconds * 60; i++)
             {
-                runtime.Input.BeginFrame(frame);
-                runtime.Update();
-                drawn++;
-                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
-                runtime.EndFrame();
-                if (drawn % 60 == 0)
-                {
-                    cache.Sweep(drawn);
-                }
-
-                clock.Advance(1 / 60.0);
+                game.Step(sweep: true);
             }
-
-            void Steps(double seconds)
-            {
-                for (int i = 0; i < seconds * 60; i++)
-                {
-                    Step();
-                }
-            }
-
-            void Press(string path) => runtime.Find(path)!.GetComponent<Meadow.Platform.UI.Widgets.Button>()!.Press();
-
-            IEnumerable<Texture2D> Drawn() => runtime.UI.DrawList.Commands.Select(c => c.texture).OfType<Texture2D>().Distinct();
-
-            runtime.SceneManager.LoadScene(GameplayNames.Scene);
-            Steps(1);
-            Press(GameplayNames.StickersTool);
-            Steps(1);
-            long opened = cache.Bytes;
-            Press(GameplayNames.FillTool);
-            Steps(20);
-            long before = cache.Uploads;
-            Press(GameplayNames.StickersTool);
-            Steps(1);
-            Assert.Equal(0, cache.Uploads - before);
-            Assert.True(opened < 64L << 20, $"{opened / 1024} KiB held with the sticker menu open");
-
-            // The art the painting screen shares with its next visit: whatever of it is drawn then must be on the card.
-            Press(GameplayNames.FillTool);
-            Step();
-            List<WeakReference<Texture2D>> shown = [.. Drawn().Where(t => !cache.NeedsUpload(t)).Select(t => new WeakReference<Texture2D>(t))];
-            runtime.SceneManager.LoadScene(SceneNames.MainScene);
-            Steps(20);
-            cache.ReleaseUnreachable(drawn);
-            runtime.SceneManager.LoadScene(GameplayNames.Scene);
-            runtime.Update();
-            List<Texture2D> again = [.. Drawn().Where(t => shown.Any(w => w.TryGetTarget(out Texture2D? s) && ReferenceEquals(s, t)))];
-            Assert.True(again.Count >= 10, $"{again.Count} textures drawn on both visits");
-            Assert.DoesNotContain(again, cache.NeedsUpload);
-            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
         }
-        finally
-        {
-            Directory.Delete(data, recursive: true);
-        }
+
+        IEnumerable<Texture2D> Drawn() => game.Runtime.UI.DrawList.Commands.Select(c => c.texture).OfType<Texture2D>().Distinct();
+
+        game.Runtime.SceneManager.LoadScene(GameplayNames.Scene);
+        Steps(1);
+        game.Press(GameplayNames.StickersTool);
+        Steps(1);
+        long opened = cache.Bytes;
+        game.Press(GameplayNames.FillTool);
+        Steps(20);
+        long before = cache.Uploads;
+        game.Press(GameplayNames.StickersTool);
+        Steps(1);
+        Assert.Equal(0, cache.Uploads - before);
+        Assert.True(opened < 64L << 20, $"{opened / 1024} KiB held with the sticker menu open");
+
+        // The art the painting screen shares with its next visit: whatever of it is drawn then must be on the card.
+        game.Press(GameplayNames.FillTool);
+        game.Step(sweep: true);
+        List<WeakReference<Texture2D>> shown = [.. Drawn().Where(t => !cache.NeedsUpload(t)).Select(t => new WeakReference<Texture2D>(t))];
+        game.Runtime.SceneManager.LoadScene(SceneNames.MainScene);
+        Steps(20);
+        cache.ReleaseUnreachable(game.Drawn);
+        game.Runtime.SceneManager.LoadScene(GameplayNames.Scene);
+        game.Runtime.Update();
+        List<Texture2D> again = [.. Drawn().Where(t => shown.Any(w => w.TryGetTarget(out Texture2D? s) && ReferenceEquals(s, t)))];
+        Assert.True(again.Count >= 10, $"{again.Count} textures drawn on both visits");
+        Assert.DoesNotContain(again, cache.NeedsUpload);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
     /// <summary>
@@ -327,100 +293,70 @@ public sealed class TextureCacheTests
     [Fact]
     public void Sharp_sticker_drawings_leave_no_copies_behind_across_scene_reloads()
     {
-        var clock = new ManualClock();
-        string data = Directory.CreateTempSubdirectory("meadow-sticker-copies").FullName;
-        try
+        using var game = new WholeGame(gpu, log, new AppStart(GameModes.Mandala, "0/0"));
+        Runtime runtime = game.Runtime;
+        var made = new List<WeakReference<Texture2D>>();
+
+        void Round()
         {
-            var runtime = new Runtime(clock, log, data);
-            var store = ResourceStore.Open();
-            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala, "0/0"), store);
-            using var cache = new TextureCache(log, gpu, clock);
-            using FontLibrary fonts = FontLibrary.Load(store, log);
-            fonts.AttachWindow(gpu, null);
-            runtime.UI.TextMeasurer = fonts.Measurer;
-            var renderer = new UiRenderer(cache, fonts);
-            var window = new RecordingTarget();
-            var frame = new InputFrame();
-            long drawn = 0;
-            var made = new List<WeakReference<Texture2D>>();
-
-            void Step()
+            runtime.SceneManager.LoadScene(GameplayNames.Scene);
+            game.Step();
+            game.Step();
+            game.Press(GameplayNames.StickersTool);
+            for (int i = 0; i < 30; i++)
             {
-                runtime.Input.BeginFrame(frame);
-                runtime.Update();
-                drawn++;
-                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
-                runtime.EndFrame();
-                clock.Advance(1 / 60.0);
+                game.Step();
             }
 
-            void Press(string path) => runtime.Find(path)!.GetComponent<Meadow.Platform.UI.Widgets.Button>()!.Press();
-
-            void Round()
+            for (int i = 0; i < 3; i++)
             {
-                runtime.SceneManager.LoadScene(GameplayNames.Scene);
-                Step();
-                Step();
-                Press(GameplayNames.StickersTool);
-                for (int i = 0; i < 30; i++)
-                {
-                    Step();
-                }
-
-                for (int i = 0; i < 3; i++)
-                {
-                    Press(GameplayNames.StickerButtons + "/" + GameplayNames.StickerButton(1));
-                }
-
-                Transform holder = runtime.Find(GameplayNames.StickersHolder)!.transform;
-                foreach (Transform t in holder.Children)
-                {
-                    t.localScale = new Vector3(1.8f, 1.8f, 1);
-                }
-
-                for (int i = 0; i < 4; i++)
-                {
-                    Press(GameplayNames.ZoomIn);
-                }
-
-                // The drawings are made on the worker: wait for each, as the game's frames would.
-                var details = holder.Children.Select(t => t.gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!).ToList();
-                for (int i = 0; i < 600 && details.Any(d => d.strips.Count == 0); i++)
-                {
-                    Step();
-                    Thread.Sleep(5);
-                }
-
-                Assert.All(details, d => Assert.NotEmpty(d.strips));
-                made.AddRange(details.SelectMany(d => d.strips).Select(t => new WeakReference<Texture2D>(t)));
-                Step();
+                game.Press(GameplayNames.StickerButtons + "/" + GameplayNames.StickerButton(1));
             }
 
-            int Level()
+            Transform holder = runtime.Find(GameplayNames.StickersHolder)!.transform;
+            foreach (Transform t in holder.Children)
             {
-                runtime.SceneManager.LoadScene(GameplayNames.Scene);
-                Step();
-                Step();
-                Collect();
-                cache.Sweep(drawn);
-                Assert.Equal(gpu.Live, cache.Count + fonts.AtlasCount);
-                return cache.Count;
+                t.localScale = new Vector3(1.8f, 1.8f, 1);
             }
 
-            Round();
-            int first = Level();
-            Round();
-            Round();
-            int third = Level();
+            for (int i = 0; i < 4; i++)
+            {
+                game.Press(GameplayNames.ZoomIn);
+            }
 
-            Assert.Equal(first, third);
-            Assert.All(made, w => Assert.True(!w.TryGetTarget(out Texture2D? t) || t.released));
-            Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+            // The drawings are made on the worker: wait for each, as the game's frames would.
+            var details = holder.Children.Select(t => t.gameObject.GetComponent<Meadow.App.Screens.Painting.Stickers.StickerDetail>()!).ToList();
+            for (int i = 0; i < 600 && details.Any(d => d.strips.Count == 0); i++)
+            {
+                game.Step();
+                Thread.Sleep(5);
+            }
+
+            Assert.All(details, d => Assert.NotEmpty(d.strips));
+            made.AddRange(details.SelectMany(d => d.strips).Select(t => new WeakReference<Texture2D>(t)));
+            game.Step();
         }
-        finally
+
+        int Level()
         {
-            Directory.Delete(data, recursive: true);
+            runtime.SceneManager.LoadScene(GameplayNames.Scene);
+            game.Step();
+            game.Step();
+            Collect();
+            game.Cache.Sweep(game.Drawn);
+            Assert.Equal(gpu.Live, game.Cache.Count + game.Fonts.AtlasCount);
+            return game.Cache.Count;
         }
+
+        Round();
+        int first = Level();
+        Round();
+        Round();
+        int third = Level();
+
+        Assert.Equal(first, third);
+        Assert.All(made, w => Assert.True(!w.TryGetTarget(out Texture2D? t) || t.released));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
     /// <summary>
@@ -430,86 +366,64 @@ public sealed class TextureCacheTests
     [Fact]
     public void Opening_every_picture_twice_with_strokes_keeps_memory_flat()
     {
-        var clock = new ManualClock();
-        string data = Directory.CreateTempSubdirectory("meadow-paging").FullName;
+        using var game = new WholeGame(gpu, log, new AppStart(GameModes.Mandala));
+        Runtime runtime = game.Runtime;
+        var content = new PackagedContent(game.Store, log);
+        Assert.True(content.Pictures.Count >= 60, $"{content.Pictures.Count} packaged pictures");
+        Texture2D? page = null;
+
+        void Step(Vector2 mouse, bool held, Key key = Key.None)
+        {
+            game.Input.MousePosition = mouse;
+            game.Input.MouseButtons[0] = held;
+            game.Input.KeysHeld.Clear();
+            if (key != Key.None)
+            {
+                game.Input.KeysHeld.Add(key);
+            }
+
+            game.Step(sweep: true);
+            Assert.NotEmpty(game.Window.Quads);
+        }
+
+        void Round()
+        {
+            foreach (string picture in content.Pictures)
+            {
+                // The pictures are decoded into one texture, as the selection screen would hand them over.
+                page = content.TryLoadPicture(picture, page) ?? page;
+                GlobalVariables.selectedTexture = page;
+                runtime.SceneManager.LoadScene(GameplayNames.Scene);
+                Step(Vector2.Zero, false);
+                Step(Vector2.Zero, false);
+                var layout = RectTransformUtility.ScreenRect(runtime.Find(GameplayNames.PaintPanel)!.GetComponent<RectTransform>()!);
+                Vector2 centre = new(layout.x + (layout.width / 2), layout.y + (layout.height / 2));
+
+                // A fill in the middle, then a brush stroke across the top and back to the fill.
+                Step(centre, true);
+                Step(centre, false);
+                Step(Vector2.Zero, false, Key.B);
+                for (float x = layout.x + 20; x <= layout.xMax - 20; x += 50)
+                {
+                    Step(new Vector2(x, layout.yMax - 40), true);
+                }
+
+                Step(new Vector2(layout.xMax - 20, layout.yMax - 40), false);
+                Step(Vector2.Zero, false, Key.F);
+                Step(Vector2.Zero, false);
+            }
+        }
+
+        (long Heap, int Textures) Level()
+        {
+            Collect();
+            game.Cache.Sweep(game.Drawn);
+            Assert.Equal(gpu.Live, game.Cache.Count + game.Fonts.AtlasCount);
+            return (GC.GetTotalMemory(forceFullCollection: true), game.Cache.Count);
+        }
+
         try
         {
-            var runtime = new Runtime(clock, log, data);
-            var store = ResourceStore.Open();
-            AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala), store);
-            var content = new PackagedContent(store, log);
-            Assert.True(content.Pictures.Count >= 60, $"{content.Pictures.Count} packaged pictures");
-            var frame = new InputFrame();
-            using var cache = new TextureCache(log, gpu, clock);
-            using FontLibrary fonts = FontLibrary.Load(store, log);
-            fonts.AttachWindow(gpu, null);
-            runtime.UI.TextMeasurer = fonts.Measurer;
-            var renderer = new UiRenderer(cache, fonts);
-            var window = new RecordingTarget();
-            long drawn = 0;
-            Texture2D? page = null;
-
-            void Step(Vector2 mouse, bool held, Key key = Key.None)
-            {
-                frame.MousePosition = mouse;
-                frame.MouseButtons[0] = held;
-                frame.KeysHeld.Clear();
-                if (key != Key.None)
-                {
-                    frame.KeysHeld.Add(key);
-                }
-
-                runtime.Input.BeginFrame(frame);
-                runtime.Update();
-                drawn++;
-                renderer.Draw(runtime.UI.DrawList, runtime.Screen.width, runtime.Screen.height, drawn, window);
-                Assert.NotEmpty(window.Quads);
-
-                runtime.EndFrame();
-                if (drawn % 60 == 0)
-                {
-                    cache.Sweep(drawn);
-                }
-
-                clock.Advance(1 / 60.0);
-            }
-
-            void Round()
-            {
-                foreach (string picture in content.Pictures)
-                {
-                    // The pictures are decoded into one texture, as the selection screen would hand them over.
-                    page = content.TryLoadPicture(picture, page) ?? page;
-                    GlobalVariables.selectedTexture = page;
-                    runtime.SceneManager.LoadScene(GameplayNames.Scene);
-                    Step(Vector2.Zero, false);
-                    Step(Vector2.Zero, false);
-                    var layout = RectTransformUtility.ScreenRect(runtime.Find(GameplayNames.PaintPanel)!.GetComponent<RectTransform>()!);
-                    Vector2 centre = new(layout.x + (layout.width / 2), layout.y + (layout.height / 2));
-
-                    // A fill in the middle, then a brush stroke across the top and back to the fill.
-                    Step(centre, true);
-                    Step(centre, false);
-                    Step(Vector2.Zero, false, Key.B);
-                    for (float x = layout.x + 20; x <= layout.xMax - 20; x += 50)
-                    {
-                        Step(new Vector2(x, layout.yMax - 40), true);
-                    }
-
-                    Step(new Vector2(layout.xMax - 20, layout.yMax - 40), false);
-                    Step(Vector2.Zero, false, Key.F);
-                    Step(Vector2.Zero, false);
-                }
-            }
-
-            (long Heap, int Textures) Level()
-            {
-                Collect();
-                cache.Sweep(drawn);
-                Assert.Equal(gpu.Live, cache.Count + fonts.AtlasCount);
-                return (GC.GetTotalMemory(forceFullCollection: true), cache.Count);
-            }
-
             Round();
             (long heap1, int textures1) = Level();
             Round();
@@ -522,6 +436,63 @@ public sealed class TextureCacheTests
         finally
         {
             GlobalVariables.selectedTexture = null;
+        }
+    }
+
+    /// <summary>
+    /// The whole game on the counting graphics card, drawn each step on the injected clock. Disposing closes the kept
+    /// work store before the data folder goes, so no write of the last painting screen lands in a removed folder.
+    /// </summary>
+    private sealed class WholeGame : IDisposable
+    {
+        private readonly string data;
+        private readonly UiRenderer renderer;
+
+        public WholeGame(FakeGpu gpu, DevLog log, AppStart start)
+        {
+            data = Directory.CreateTempSubdirectory("meadow-whole-game-").FullName;
+            Runtime = new Runtime(Clock, log, data);
+            Store = ResourceStore.Open();
+            AppRoot.Start(Runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, start, Store);
+            Cache = new TextureCache(log, gpu, Clock);
+            Fonts = FontLibrary.Load(Store, log);
+            Fonts.AttachWindow(gpu, null);
+            Runtime.UI.TextMeasurer = Fonts.Measurer;
+            renderer = new UiRenderer(Cache, Fonts);
+        }
+
+        public ManualClock Clock { get; } = new();
+        public Runtime Runtime { get; }
+        public ResourceStore Store { get; }
+        public TextureCache Cache { get; }
+        public FontLibrary Fonts { get; }
+        public RecordingTarget Window { get; } = new();
+        public InputFrame Input { get; } = new();
+        public long Drawn { get; private set; }
+
+        /// <summary>One frame as the host runs it, a sixtieth of a second; with <paramref name="sweep"/>, the host's sweep each second.</summary>
+        public void Step(bool sweep = false)
+        {
+            Runtime.Input.BeginFrame(Input);
+            Runtime.Update();
+            Drawn++;
+            renderer.Draw(Runtime.UI.DrawList, Runtime.Screen.width, Runtime.Screen.height, Drawn, Window);
+            Runtime.EndFrame();
+            if (sweep && Drawn % 60 == 0)
+            {
+                Cache.Sweep(Drawn);
+            }
+
+            Clock.Advance(1 / 60.0);
+        }
+
+        public void Press(string path) => Runtime.Find(path)!.GetComponent<Meadow.Platform.UI.Widgets.Button>()!.Press();
+
+        public void Dispose()
+        {
+            Runtime.FindFirst<WorkShelf>()?.Close(TimeSpan.FromSeconds(20));
+            Fonts.Dispose();
+            Cache.Dispose();
             Directory.Delete(data, recursive: true);
         }
     }
