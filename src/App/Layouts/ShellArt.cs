@@ -80,7 +80,9 @@ public sealed class ShellArt
         {
             try
             {
-                Texture2D texture = store.LoadTextureInto(path, null);
+                // Through the store's cache: the painting screen's stickers, which the house ads show too, are
+                // then one decoded picture and one copy on the graphics card.
+                Texture2D texture = store.LoadTexture(path);
                 texture.filterMode = FilterMode.Bilinear;
                 texture.wrapMode = TextureWrapMode.Clamp;
                 Vector4 border = sliceName is null ? default : Borders().GetValueOrDefault(sliceName);

@@ -31,6 +31,17 @@ public sealed class AdsArtTests
     }
 
     [Fact]
+    public void The_stickers_the_ads_show_are_the_pictures_the_painting_screen_decoded()
+    {
+        var store = new ResourceStore(ResourceStore.FindRoot() ?? throw new DirectoryNotFoundException("no packaged assets"));
+        IReadOnlyList<Texture2D> stickers = new Meadow.App.Content.PackagedContent(store, log).LoadStickers();
+        var art = new ShellArt(store, log);
+
+        Assert.Same(stickers[5], art.Get("stickers/05")!.texture);
+        Assert.Same(stickers[20], art.Get("stickers/20")!.texture);
+    }
+
+    [Fact]
     public void Missing_art_is_reported_once_and_drawn_plain()
     {
         ShellArt art = Packaged();
