@@ -47,8 +47,8 @@ public static class GameplayLayout
     public static readonly Color ToolBrush = Hex(0x8C6CF0);
     public static readonly Color HomeColor = Hex(0xFF9F2E);
     public static readonly Color UndoColor = Hex(0xF2A516);
-    public static readonly Color DeleteColor = Hex(0xE8434B);
-    public static readonly Color DoneColor = Hex(0x43B75F);
+    public static readonly Color DeleteColor = UiKit.Red;
+    public static readonly Color DoneColor = UiKit.Green;
     public static readonly Color SoftIcon = Hex(0x2F6FB5);
     public static readonly Color MarkColor = Hex(0x2D3A4A);
     public static readonly Color SelectionColor = Hex(0x2F8CFF);
