@@ -216,7 +216,10 @@ internal sealed class TextureCache : IDisposable
     /// </summary>
     public void ReleaseUnreachable(long frame)
     {
-        GC.Collect();
+        // Compacting, and giving the freed regions back to the system: a plain collection leaves them committed,
+        // and over a long session the heap's committed size crept up by about 0.2 MiB a minute while what it held
+        // stayed flat. The collection runs under the scene change's cover and costs about 2 ms more.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Sweep(frame);
     }
 
