@@ -26,7 +26,7 @@ using Engine = Tintmill.Tintmill;
 namespace Meadow.App.Tests.Reliability;
 
 /// <summary>What a run did, for the report and for a failure's replay line.</summary>
-internal readonly record struct ChaosSummary(int Seed, int Actions, double GameSeconds, int PaintingChecks, int RoundTrips, int MainVisits, long FirstMainBytes, long LastMainBytes, long PeakMainBytes);
+internal readonly record struct ChaosSummary(int Seed, int Actions, double GameSeconds, int PaintingChecks, int StepChecks, int RoundTrips, int MainVisits, long FirstMainBytes, long LastMainBytes, long PeakMainBytes);
 
 /// <summary>A run went wrong: the message names the seed and the action, and the last actions before it.</summary>
 internal sealed class ChaosFailure(string message, Exception? inner = null) : Exception(message, inner);
@@ -35,8 +35,10 @@ internal sealed class ChaosFailure(string message, Exception? inner = null) : Ex
 /// The whole game from the splash, driven by random input drawn from a seed: taps on what is live on screen (and
 /// sometimes anywhere), holds, drags, pinches, the wheel, keys and long waits, each as the host would hand it over,
 /// on the manual clock. After every action: nothing thrown out of the frame loop, no error and no unexpected warning
-/// in the log, and on the painting screen the canvas as the history says. Now and then the history is undone to its
-/// start and redone through the game's own undo; at each visit of the main screen, the kept things are counted.
+/// in the log, and on the painting screen the canvas as the history says: whenever an undo or redo (the run's own
+/// or the game's keys and buttons) comes back to a step, the canvas and stickers are those that step left. Now and
+/// then the history is undone to its start and redone through the game's own undo, each step checked on the way;
+/// at each visit of the main screen, the kept things are counted.
 /// </summary>
 internal sealed class ChaosRun : IDisposable
 {
@@ -65,6 +67,12 @@ internal sealed class ChaosRun : IDisposable
     private byte[]? start;
     private string[] startStickers = [];
     private int paintingChecks;
+    private int stepChecks;
+    private readonly Dictionary<UStep, (int Canvas, string Stickers)> atStep = new(ReferenceEqualityComparer.Instance);
+    private UStep? lastTop;
+    private bool lastHeld = true;
+    private byte[] lastCanvas = [];
+    private string[] lastStickers = [];
     private int roundTrips;
     private int action;
     private Scene? lastScene;
@@ -150,7 +158,7 @@ internal sealed class ChaosRun : IDisposable
     }
 
     public ChaosSummary Summary =>
-        new(Seed, action - 1, GameSeconds, paintingChecks, roundTrips, leaks.Visits, leaks.FirstBytes, leaks.LastBytes, leaks.PeakBytes);
+        new(Seed, action - 1, GameSeconds, paintingChecks, stepChecks, roundTrips, leaks.Visits, leaks.FirstBytes, leaks.LastBytes, leaks.PeakBytes);
 
     public void Dispose()
     {
@@ -680,6 +688,9 @@ internal sealed class ChaosRun : IDisposable
         {
             engine = e;
             start = null;
+            atStep.Clear();
+            lastTop = null;
+            lastHeld = true;
         }
 
         // The uploaded texture is the canvas once the frame has passed.
@@ -688,6 +699,7 @@ internal sealed class ChaosRun : IDisposable
             throw Failure("the canvas texture differs from the canvas after a frame");
         }
 
+        CheckStep(e, undo);
         if (undo.steps.Count == 0 && undo.redoSteps.Count == 0)
         {
             // A history that is empty both ways starts here: the screen's start, or a picture wiped.
@@ -708,6 +720,58 @@ internal sealed class ChaosRun : IDisposable
                 throw Failure("everything undone, and the stickers differ from the start: " + string.Join("; ", Stickers()));
             }
         }
+    }
+
+    /// <summary>
+    /// Undo exact at every step: the canvas and stickers seen last while a step was the newest in the history are
+    /// what an undo or redo back to that step must show again. The state is kept as the step is left (from the
+    /// previous check's copy, taken with no pointer held, so no stroke of that step was still going on) and compared
+    /// when the step is the newest again.
+    /// </summary>
+    private void CheckStep(Engine e, PaintUndoManager undo)
+    {
+        UStep? top = undo.steps.Count > 0 ? undo.steps.Peek() : null;
+        bool held = Runtime.Input.touchCount > 0 || Runtime.Input.GetMouseButton(0) || Runtime.Input.GetMouseButton(1) || Runtime.Input.GetMouseButton(2);
+        if (!ReferenceEquals(top, lastTop))
+        {
+            if (lastTop is not null && !lastHeld && lastCanvas.Length == e.pixels.Length)
+            {
+                atStep[lastTop] = (Hash(lastCanvas), string.Join("; ", lastStickers));
+            }
+
+            if (top is not null && atStep.TryGetValue(top, out (int Canvas, string Stickers) kept))
+            {
+                string stickers = string.Join("; ", Stickers());
+                if (Hash(e.pixels) != kept.Canvas)
+                {
+                    throw Failure($"back at step {undo.steps.Count} (type {top.type}) by undo or redo, the canvas differs from the one that step left");
+                }
+
+                if (stickers != kept.Stickers)
+                {
+                    throw Failure($"back at step {undo.steps.Count} (type {top.type}) by undo or redo, stickers [{stickers}], that step left [{kept.Stickers}]");
+                }
+
+                stepChecks++;
+            }
+        }
+
+        lastTop = top;
+        lastHeld = held;
+        if (lastCanvas.Length != e.pixels.Length)
+        {
+            lastCanvas = new byte[e.pixels.Length];
+        }
+
+        e.pixels.CopyTo(lastCanvas, 0);
+        lastStickers = Stickers();
+    }
+
+    private static int Hash(byte[] pixels)
+    {
+        var hash = new HashCode();
+        hash.AddBytes(pixels);
+        return hash.ToHashCode();
     }
 
     /// <summary>
@@ -759,6 +823,8 @@ internal sealed class ChaosRun : IDisposable
             {
                 throw Failure($"undo {i + 1} of {depth} went from {left} steps to {undo.steps.Count}: {Steps(undo)}");
             }
+
+            CheckStep(e, undo);
         }
 
         CheckLog();
@@ -783,6 +849,10 @@ internal sealed class ChaosRun : IDisposable
 
             buttons.StartRedo();
             WaitUntilIdle(buttons, undo);
+            if (OnPainting(out Engine? now, out _) && ReferenceEquals(now, e))
+            {
+                CheckStep(e, undo);
+            }
         }
 
         if (Left(e))

@@ -87,7 +87,7 @@ public sealed class ChaosTests(ITestOutputHelper output)
         ChaosSummary s = run.Run(actions, gameSeconds);
         string[] popUps = [.. run.Reached.Select(PopUpOf).OfType<string>().Distinct().Order(StringComparer.Ordinal)];
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"seed {s.Seed}: {s.Actions} actions, {s.GameSeconds:0} s of game time, {wall.Elapsed.TotalSeconds:0.0} s wall; {s.PaintingChecks} canvas checks, {s.RoundTrips} undo round trips, {s.MainVisits} main visits, memory {s.FirstMainBytes / 1024} -> {s.LastMainBytes / 1024} KiB (peak {s.PeakMainBytes / 1024}); pop-ups pressed: {string.Join(", ", popUps)}"));
+            $"seed {s.Seed}: {s.Actions} actions, {s.GameSeconds:0} s of game time, {wall.Elapsed.TotalSeconds:0.0} s wall; {s.PaintingChecks} canvas checks, {s.StepChecks} steps met again by undo or redo, {s.RoundTrips} undo round trips, {s.MainVisits} main visits, memory {s.FirstMainBytes / 1024} -> {s.LastMainBytes / 1024} KiB (peak {s.PeakMainBytes / 1024}); pop-ups pressed: {string.Join(", ", popUps)}"));
         return (s, run.Reached);
     }
 
