@@ -393,7 +393,7 @@ internal sealed class GameHost
 
                 if (screenshot)
                 {
-                    string name = "MeadowColours-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
+                    string name = CaptureFile.ScreenshotPrefix + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png";
                     Capture(Path.Combine(dataPath, "Screenshots", name));
                 }
 
@@ -584,34 +584,9 @@ internal sealed class GameHost
     private void Capture(string path)
     {
         string full = Path.GetFullPath(path);
-        byte[] png = EncodeScreen();
-
-        // Written here rather than by the window library, whose export reports a full disk as success and leaves
-        // a cut-short file behind: a temporary file, flushed, then renamed.
-        string temporary = full + ".partial";
-        try
+        if (CaptureFile.Write(full, EncodeScreen()) is { } why)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(png);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, full, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"could not write capture {full}: {e.Message}");
-            try
-            {
-                File.Delete(temporary);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The folder refuses even that; nothing more to tidy.
-            }
-
+            log.Warning($"could not write capture {full}: {why}");
             return;
         }
 

@@ -12,7 +12,7 @@ using Meadow.WriteLoop;
 // the second round ("paused STEP") and waits to be killed. "lock" holds the data folder's lock until killed.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|snapshots|window|lock <folder> [work step to pause at]");
+    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|snapshots|window|capture|lock <folder> [work step to pause at]");
     return 2;
 }
 
@@ -94,6 +94,15 @@ switch (args[0])
         for (int round = 1; ; round++)
         {
             Say(Meadow.Desktop.WindowMemory.Save(windowFile, Rounds.Window(round), log), round);
+        }
+
+    case "capture":
+        // The host's writer of window captures and F12 screenshots; only the newest few stay.
+        for (int round = 1; ; round++)
+        {
+            string? why = Meadow.Desktop.CaptureFile.Write(Path.Combine(folder, Rounds.ScreenshotName(round)), Rounds.PictureBytes(round));
+            Say(why is null, round);
+            File.Delete(Path.Combine(folder, Rounds.ScreenshotName(round - 3)));
         }
 
     case "lock":

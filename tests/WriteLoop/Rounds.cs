@@ -35,6 +35,8 @@ public static class Rounds
 
     public static string PictureName(int round) => "Mandala_" + round.ToString("D5", CultureInfo.InvariantCulture) + ".png";
 
+    public static string ScreenshotName(int round) => "MeadowColours-" + round.ToString("D5", CultureInfo.InvariantCulture) + ".png";
+
     public static byte[] PictureBytes(int round)
     {
         var bytes = new byte[PictureLength];
