@@ -126,7 +126,8 @@ public sealed class DamagedContentTests : IDisposable
         Assert.Empty(content.LoadBrushSet(6));
         Assert.Empty(content.LoadBrushSet(6));
         Assert.NotEmpty(content.LoadBrushSet(7));
-        string[] naming = [.. Warnings().Where(w => w.Contains(Full("brushes/06.png"), StringComparison.Ordinal))];
+        // The file that is damaged is the one named, the list as well as the picture.
+        string[] naming = [.. Warnings().Where(w => w.Contains(Full(rel), StringComparison.Ordinal))];
         Assert.True(naming.Length == 1, string.Join("\n", Warnings()));
     }
 

@@ -151,6 +151,19 @@ public sealed class ResourceStore
     {
         Texture2D sheet = LoadTexture(sheetPath);
         string jsonPath = Path.ChangeExtension(Normalise(sheetPath), ".json");
+        try
+        {
+            return ReadSprites(sheet, sheetPath, jsonPath);
+        }
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        {
+            // The sheet's picture was fine: the message must lead to the list that was not.
+            throw new InvalidDataException($"{FullPath(jsonPath)} cannot be read: {e.Message}", e);
+        }
+    }
+
+    private Sprite[] ReadSprites(Texture2D sheet, string sheetPath, string jsonPath)
+    {
         using JsonDocument doc = JsonDocument.Parse(ReadBytes(jsonPath));
         JsonElement list = doc.RootElement.GetProperty("sprites");
         var sprites = new Sprite[list.GetArrayLength()];
