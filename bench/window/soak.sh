@@ -58,6 +58,7 @@ started=$SECONDS
 first_frame_ms=$(date +%s%3N)
 phase() { echo "$(($(date +%s%3N) - first_frame_ms)) $1" >>"$out/phases.txt"; }
 rm -f "$out/phases.txt"
+echo "round,minute,rss_kib" >"$out/rounds.csv"
 # The resident size at the start of every minute, from a loop of its own so a long step of play cannot delay it.
 (
     echo "minute,rss_kib" >"$out/rss.csv"
@@ -114,6 +115,8 @@ while [ "$SECONDS" -lt "$end" ] && kill -0 "$pid" 2>/dev/null; do
     phase menus
     sleep 1
     close_interstitial
+    # The same moment of every round (the main screen, a second after arriving), so rounds compare like with like.
+    echo "$round,$(((SECONDS - started) / 60)),$(rss_kib)" >>"$out/rounds.csv"
     # The carousel shows "Magic" in the middle; "Mandala" is one step back, "Blank" one on.
     case $((round % 3)) in
         1)
@@ -274,3 +277,15 @@ saved=$( (find "$pictures" -name '*.png' 2>/dev/null || true) | wc -l)
 } | tee "$out/table.txt"
 # Where the resident memory lives, minute by minute (MiB): C heap, thread arenas, GC heap, other, files.
 python3 bench/window/heap-split.py "$out"/smaps/* >"$out/heap.txt" 2>/dev/null || true
+# The resident size on the main screen at each round's start, as medians over ten-minute spans (MiB).
+awk -F, 'NR > 1 { span = int($2 / 10); v[span, ++n[span]] = $3 / 1024; if (span > last) last = span }
+    END {
+        print "\nminutes   rounds  main-screen RSS MiB (median)"
+        for (s = 0; s <= last; s++) {
+            if (!n[s]) continue
+            k = n[s]; for (i = 1; i <= k; i++) a[i] = v[s, i]
+            for (i = 2; i <= k; i++) { x = a[i]; for (j = i - 1; j >= 1 && a[j] > x; j--) a[j + 1] = a[j]; a[j + 1] = x }
+            m = (k % 2) ? a[(k + 1) / 2] : (a[k / 2] + a[k / 2 + 1]) / 2
+            printf "%2d-%-2d   %6d  %8.1f\n", 10 * s, 10 * s + 9, k, m
+        }
+    }' "$out/rounds.csv" | tee -a "$out/table.txt"
