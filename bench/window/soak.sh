@@ -11,9 +11,11 @@
 # The game's resident size (VmRSS) is read every minute; its own --frame-stats give the frame times. At the end
 # a table per minute: resident MiB, frames, drawn frames, median, 95th percentile and maximum of update and of
 # draw times of the drawn frames (draw includes the buffer swap), and frames whose update and draw together
-# took longer than a sixtieth of a second. Kept in the output folder (default: a new temporary folder, named at
-# the start): rss.csv, frames.csv, table.txt, heap.txt (the resident size split by kind, from a copy of smaps
-# every minute), the game's output, and a screenshot of each round's painting.
+# took longer than a sixtieth of a second; the frames by step of play; and the resident size on the main screen at
+# each round's start (rounds.csv) as medians over ten-minute spans, which compare like with like where the
+# minute's reading swings with the screen it fell on. Kept in the output folder (default: a new temporary
+# folder, named at the start): rss.csv, rounds.csv, frames.csv, table.txt, heap.txt (the resident size split by
+# kind, from a copy of smaps every minute), the game's output, and a screenshot of each round's painting.
 set -euo pipefail
 
 minutes="${1:-30}"
