@@ -133,35 +133,13 @@ internal static class WindowMemory
     public static bool Save(string path, WindowState state, DevLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
-        string temp = path + ".tmp";
-        try
+        if (WholeFile.Write(path, path + ".tmp", Format(state)) is { } why)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(Format(state));
-
-                // Without this the rename can reach the disk before the data does.
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // The old file was not touched; a stale temporary file is harmless.
-            }
-
-            log.Warning($"The window's place could not be saved to {path} ({e.Message})");
+            log.Warning($"The window's place could not be saved to {path} ({why})");
             return false;
         }
+
+        return true;
     }
 
     /// <summary>Whether the window's content area lies wholly inside one of the work areas.</summary>
