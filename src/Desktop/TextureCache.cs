@@ -218,7 +218,7 @@ internal sealed class TextureCache : IDisposable
     {
         // Compacting, and giving the freed regions back to the system: a plain collection leaves them committed,
         // and over a long session the heap's committed size crept up by about 0.2 MiB a minute while what it held
-        // stayed flat. The collection runs under the scene change's cover and costs about 2 ms more.
+        // stayed flat. The collection runs under the scene change's cover and costs a few milliseconds more.
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         Sweep(frame);
     }

@@ -31,7 +31,6 @@ public static class SelectionLayout
         Transform c = manager.transform;
         var selection = new SelectionManager1(context) { canvas = manager };
 
-
         GameObject categories = Menu(c, SelectionNames.SelectCategory);
         UiKit.Label(categories.transform, "Title", "Pick a colouring book", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));
         string[] names = CategoryNames(context);
