@@ -11,7 +11,8 @@ public readonly record struct WorkCapture(string Id, WorkState State, byte[] Can
 /// <see cref="QuietSeconds"/> after the last change, but no later than <see cref="MaxDelaySeconds"/> after the first
 /// unsaved one, so steady painting is saved too; at once when the screen is left; at once and waited for, briefly,
 /// when the window closes. A failed write is tried again after <see cref="RetrySeconds"/>. The capture delegate
-/// runs on the main thread and returns null when there is nothing to save.
+/// runs on the main thread and returns null when there is nothing to save. <see cref="Changed"/> may come every
+/// frame (a stroke still held): the timer is set again only when the save falls due earlier than it is set for.
 /// </summary>
 public sealed class AutosaveClock : IDisposable
 {
@@ -22,6 +23,8 @@ public sealed class AutosaveClock : IDisposable
     private readonly Func<WorkCapture?> capture;
     private long lastTicket;
     private double? firstChange;
+    private double due;
+    private double? armedFor;
     private Coroutine? poller;
     private bool disposed;
 
@@ -56,14 +59,18 @@ public sealed class AutosaveClock : IDisposable
 
         double now = scheduler.Clock.Now;
         firstChange ??= now;
-        double due = Math.Min(now + QuietSeconds, firstChange.Value + MaxDelaySeconds);
-        Arm(due - now);
+        due = Math.Min(now + QuietSeconds, firstChange.Value + MaxDelaySeconds);
+        if (armedFor is not double armed || due < armed)
+        {
+            Arm(due);
+        }
     }
 
     /// <summary>Leaving the screen: saves a pending change now. True when a save was handed over.</summary>
     public bool SaveNow()
     {
         scheduler.CancelInvoke(TimerName, this);
+        armedFor = null;
         if (disposed || firstChange is null)
         {
             return false;
@@ -99,15 +106,30 @@ public sealed class AutosaveClock : IDisposable
 
         disposed = true;
         scheduler.CancelInvoke(TimerName, this);
+        armedFor = null;
         scheduler.Stop(poller);
         poller = null;
         store.Saved -= OnSaved;
     }
 
-    private void Arm(double delay)
+    private void Arm(double at)
     {
         scheduler.CancelInvoke(TimerName, this);
-        scheduler.Invoke(TimerName, Math.Max(0, delay), () => SaveNow(), this);
+        armedFor = at;
+        scheduler.Invoke(TimerName, Math.Max(0, at - scheduler.Clock.Now), OnTimer, this);
+    }
+
+    // Changes since the timer was set have moved the save later: wait for the rest.
+    private void OnTimer()
+    {
+        armedFor = null;
+        if (firstChange is not null && scheduler.Clock.Now + 1e-9 < due)
+        {
+            Arm(due);
+            return;
+        }
+
+        SaveNow();
     }
 
     private IEnumerator PollWhileWriting()
@@ -138,7 +160,8 @@ public sealed class AutosaveClock : IDisposable
         if (firstChange is null)
         {
             firstChange = scheduler.Clock.Now;
-            Arm(RetrySeconds);
+            due = firstChange.Value + RetrySeconds;
+            Arm(due);
         }
     }
 }

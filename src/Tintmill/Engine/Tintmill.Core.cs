@@ -210,6 +210,12 @@ public partial class Tintmill
         CanvasMaterial?.SetTexture("_MaskTex", maskTex);
     }
 
+    /// <summary>
+    /// How many times painting reached the texture (<see cref="UpdateTexture"/>): it moves with every frame a stroke
+    /// paints, before the stroke is a step, so a keeper of the work can tell a canvas changed by a stroke still held.
+    /// </summary>
+    public long paintedUploads { get; private set; }
+
     /// <summary>Uploads the canvas when something painted since the last upload.</summary>
     public void UpdateTexture()
     {
@@ -219,6 +225,7 @@ public partial class Tintmill
         }
 
         textureNeedsUpdate = false;
+        paintedUploads++;
         if (tex is null)
         {
             return;

@@ -16,9 +16,10 @@ namespace Meadow.App.Screens.Painting;
 /// <summary>
 /// Keeps the child's work on the painting screen: resumes the work "My pictures" chose, or else the work in
 /// progress of the same mode and picture, when the screen opens; saves after each step, undo or redo once the
-/// canvas is still, and at once when the screen goes. Saves go to the game's one store (<see cref="WorkShelf"/>),
-/// so leaving does not wait for the write; a screen opened without one keeps a store of its own and waits for it
-/// on leaving. Sits on "PaintSetUpManager".
+/// canvas is still, and at once when the screen goes. A stroke still held counts as a change with each frame it
+/// paints, so a long stroke is saved as the canvas shows it (at the latest ten seconds in) and stays one step.
+/// Saves go to the game's one store (<see cref="WorkShelf"/>), so leaving does not wait for the write; a screen
+/// opened without one keeps a store of its own and waits for it on leaving. Sits on "PaintSetUpManager".
 /// </summary>
 public sealed class WorkKeeper : Behaviour
 {
@@ -48,6 +49,7 @@ public sealed class WorkKeeper : Behaviour
     private UStep? lastTop;
     private int lastCount;
     private int lastRedo;
+    private long lastPainted;
     private ThumbnailPainter? outlinePainter;
     private StickerLook?[] looks = [];
     private (Matrix4x4 toEngine, Rect area)? stickerMapping;
@@ -90,7 +92,8 @@ public sealed class WorkKeeper : Behaviour
         }
 
         UStep? top = undo.steps.Count > 0 ? undo.steps.Peek() : null;
-        if (!ReferenceEquals(top, lastTop) || undo.steps.Count != lastCount || undo.redoSteps.Count != lastRedo)
+        if (!ReferenceEquals(top, lastTop) || undo.steps.Count != lastCount || undo.redoSteps.Count != lastRedo
+            || (paintEngine?.paintedUploads ?? 0) != lastPainted)
         {
             Remember();
             clock.Changed();
@@ -142,6 +145,7 @@ public sealed class WorkKeeper : Behaviour
         lastTop = undo is { steps.Count: > 0 } u ? u.steps.Peek() : null;
         lastCount = undo?.steps.Count ?? 0;
         lastRedo = undo?.redoSteps.Count ?? 0;
+        lastPainted = paintEngine?.paintedUploads ?? 0;
     }
 
     private void Resume()

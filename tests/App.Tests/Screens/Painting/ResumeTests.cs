@@ -72,6 +72,64 @@ public sealed class ResumeTests
     }
 
     [Fact]
+    public void A_stroke_held_for_twelve_seconds_is_saved_as_it_stands_within_ten_and_stays_one_step()
+    {
+        using var screen = new PaintingScreen(GameModes.Blank);
+        byte[] blank = BlankPage(screen);
+        WorkKeeper keeper = screen.Get<WorkKeeper>(GameplayNames.PaintSetUpManager);
+        screen.Click(GameplayNames.BrushTool);
+        screen.Click(PaintingScreen.BrushSetPath(7));
+        int stepsBefore = screen.Undo.steps.Count;
+
+        // Back and forth over the page, a new place every frame, the button never let go.
+        screen.Ui.MouseDown(screen.OverPixel(120, 200));
+        double start = screen.Ui.Clock.Now;
+        double? savedAt = null;
+        for (int frame = 0; screen.Ui.Clock.Now - start < 11.5; frame++)
+        {
+            float x = 120 + (frame * 7 % 780), y = 200 + (frame / 112 * 90 % 700);
+            screen.Ui.MouseMove(screen.OverPixel(x, y));
+            if (savedAt is null && keeper.Clock!.Requests > 0)
+            {
+                savedAt = screen.Ui.Clock.Now - start;
+            }
+        }
+
+        Assert.NotNull(savedAt);
+        Assert.InRange(savedAt!.Value, 9.5, 10.2);
+        Assert.Equal(stepsBefore, screen.Undo.steps.Count);
+        Assert.True(keeper.Store!.Flush(TimeSpan.FromSeconds(20)));
+
+        // The save holds the stroke so far: painted, and only where the page shows paint now, which has more.
+        byte[] stored = new byte[keeper.Store.CanvasBytes];
+        Assert.NotNull(keeper.Store.Load(keeper.WorkId!, stored));
+        (int savedPaint, int savedElsewhere, int paintedSince) = (0, 0, 0);
+        byte[] now = screen.Engine.pixels;
+        for (int p = 0; p < stored.Length; p += 4)
+        {
+            bool inSave = !stored.AsSpan(p, 4).SequenceEqual(blank.AsSpan(p, 4));
+            bool onPage = !now.AsSpan(p, 4).SequenceEqual(blank.AsSpan(p, 4));
+            savedPaint += inSave ? 1 : 0;
+            savedElsewhere += inSave && !onPage ? 1 : 0;
+            paintedSince += onPage && !inSave ? 1 : 0;
+        }
+
+        Assert.True(savedPaint > 10_000, $"the save holds {savedPaint} painted pixels");
+        Assert.Equal(0, savedElsewhere);
+        Assert.True(paintedSince > 1000, $"the stroke painted only {paintedSince} pixels after the save");
+
+        screen.Ui.MouseUp(screen.Ui.MousePosition);
+        Assert.Equal(stepsBefore + 1, screen.Undo.steps.Count);
+        screen.Ui.Wait(2.5);
+        Assert.True(keeper.Store.Flush(TimeSpan.FromSeconds(20)));
+        Assert.NotNull(keeper.Store.Load(keeper.WorkId!, stored));
+        Assert.True(stored.AsSpan().SequenceEqual(screen.Engine.pixels), "the released stroke was not saved whole");
+
+        screen.Click(GameplayNames.Undo, settle: 1.1);
+        Assert.True(blank.AsSpan().SequenceEqual(screen.Engine.pixels), "one undo did not take the whole stroke away");
+    }
+
+    [Fact]
     public void Another_mode_opens_blank_and_start_again_deletes_the_work()
     {
         using var screen = new PaintingScreen(GameModes.Mandala);
