@@ -93,6 +93,9 @@ public static class AppRoot
         GameplayAssets gameplay = GameplayAssets.Load(content, shell.Art, runtime.Log);
         AppServices services = shell.Services;
         var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
+
+        // Copies into the Pictures folder that a kill cut off are finished off the main thread, before any save.
+        pictures.FinishInterruptedCopies();
         runtime.SceneManager.Register(GameplayNames.Scene, scene =>
         {
             GameplayLayout.Build(scene, gameplay);

@@ -17,6 +17,20 @@ public interface IPictureFiles
     IReadOnlyList<(string Path, DateTime Written)> ListPictures(string folder);
 
     void Delete(string path);
+
+    /// <summary>Writes a small note of the writer's own, whole or not at all, replacing one of that name.</summary>
+    void WriteNote(string path, byte[] bytes)
+    {
+        string temporary = path + ".tmp";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    byte[] ReadAll(string path) => File.ReadAllBytes(path);
+
+    /// <summary>The files of a folder whose names end with <paramref name="ending"/>; none when the folder is missing.</summary>
+    IReadOnlyList<string> ListEnding(string folder, string ending) =>
+        Directory.Exists(folder) ? [.. Directory.EnumerateFiles(folder, "*" + ending)] : [];
 }
 
 public sealed class PictureFiles : IPictureFiles

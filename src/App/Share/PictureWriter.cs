@@ -15,7 +15,9 @@ public sealed record SaveReport(bool Succeeded, string Title, string Message);
 /// asked for meanwhile is refused (the call returns false and nothing happens).
 /// <para>Each file is written under a temporary name in its folder and renamed into place, so no broken picture ever
 /// carries a picture's name. A name taken in either save folder moves on to "_2", "_3", ...; a capture saved once
-/// is not written again.</para>
+/// is not written again. A Pictures folder that is the data folder's own (the same folder by any name) gets the
+/// one file. A copy into the Pictures folder is noted before the picture is written (<see cref="PendingCopies"/>),
+/// so one cut off by a kill is finished at the next start (<see cref="FinishInterruptedCopies"/>).</para>
 /// </summary>
 public sealed class PictureWriter(string dataFolder, Share share, Scheduler scheduler, DevLog log, IPictureFiles? files = null)
 {
@@ -37,9 +39,47 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
     /// <summary>The worker of the request in progress, for tests to wait on; its report is delivered by the next update.</summary>
     internal Task? Running { get; private set; }
 
+    /// <summary>The worker finishing the copies a kill cut off, started at start-up; saves wait for it.</summary>
+    internal Task? Finishing { get; private set; }
+
     public string PrivateFolder => Path.Combine(dataFolder, Settings.PicturesFolderName);
 
     public string ShareFolder => Path.Combine(dataFolder, Settings.ShareFolderName);
+
+    /// <summary>
+    /// Finishes, on a worker, the Pictures copies that an earlier run began and did not end; the outcome goes to the
+    /// log on the main thread. Saves and shares asked for meanwhile wait for it, so no copy is made twice.
+    /// </summary>
+    public void FinishInterruptedCopies()
+    {
+        if (Finishing is not null || string.IsNullOrEmpty(dataFolder))
+        {
+            return;
+        }
+
+        string privateFolder = PrivateFolder;
+        Finishing = Task.Run(() =>
+        {
+            PendingCopies.Outcome outcome = RunGuarded(
+                () => PendingCopies.Finish(files, privateFolder),
+                e => new PendingCopies.Outcome([], [$"{privateFolder}: {e.Message}"]));
+            if (outcome.Copied.Count > 0 || outcome.Failed.Count > 0)
+            {
+                scheduler.Post(() =>
+                {
+                    foreach (string copied in outcome.Copied)
+                    {
+                        log.Info(ShareTexts.CopyFinishedLog + copied);
+                    }
+
+                    foreach (string failed in outcome.Failed)
+                    {
+                        log.Warning(ShareTexts.CopyNotFinishedLog + failed);
+                    }
+                });
+            }
+        });
+    }
 
     /// <summary>Stores the capture and copies it into the gallery; false (and nothing done) while a request runs.</summary>
     public bool Save(Capture capture, Action<SaveReport> done)
@@ -54,6 +94,7 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
         IsBusy = true;
         Running = Task.Run(() =>
         {
+            Finishing?.Wait();
             SaveWork work = RunGuarded(() => SaveOnWorker(capture), e => new SaveWork(null, null, "", Failure(e), null, false));
             scheduler.Post(() => FinishSave(capture, work, done));
         });
@@ -73,6 +114,7 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
         IsBusy = true;
         Running = Task.Run(() =>
         {
+            Finishing?.Wait();
             ShareWork work = RunGuarded(() => ShareOnWorker(capture), e => new ShareWork(null, Failure(e), null, []));
             scheduler.Post(() => FinishShare(capture, work, done));
         });
@@ -110,6 +152,10 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
         string privateFolder = PrivateFolder;
         string galleryRoot = share.ReturnGalleryFolder();
         string? galleryFolder = galleryRoot.Length == 0 ? null : galleryRoot + Settings.PicturesFolderName;
+        if (galleryFolder is not null && FolderIdentity.Same(privateFolder, galleryFolder))
+        {
+            return SaveInOneFolder(capture, privateFolder);
+        }
 
         string? privatePath = capture.PrivatePath is { } p && files.Exists(p) ? p : null;
         string? galleryPath = capture.GalleryPath is { } g && galleryFolder is not null
@@ -125,12 +171,16 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
             {
                 byte[] png = Encoded(capture);
                 files.CreateDirectory(privateFolder);
-                privatePath = WriteFree(capture, privateFolder, galleryFolder, png);
+                privatePath = WriteFree(capture, privateFolder, galleryFolder, png, noteFor: galleryFolder);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 return new SaveWork(null, null, "", Failure(e), null, false);
             }
+        }
+        else if (galleryFolder is not null)
+        {
+            PendingCopies.Mark(files, privatePath, galleryFolder);
         }
 
         if (galleryFolder is null)
@@ -138,6 +188,15 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
             return new SaveWork(privatePath, null, "", null, null, true);
         }
 
+        // The copy is written, or its failure told: either way no later start is to make it. Only a copy cut off
+        // keeps its note.
+        SaveWork done = CopyToGallery(capture, privatePath, galleryRoot, galleryFolder);
+        PendingCopies.Clear(files, privatePath);
+        return done;
+    }
+
+    private SaveWork CopyToGallery(Capture capture, string privatePath, string galleryRoot, string galleryFolder)
+    {
         // The Pictures folder itself: when it can't be made, there is no gallery rather than a failed copy.
         try
         {
@@ -154,7 +213,7 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
             files.CreateDirectory(galleryFolder);
             string preferred = Path.GetFileName(privatePath);
             reached = Path.Combine(galleryFolder, preferred);
-            galleryPath = WriteFree(capture, galleryFolder, null, Encoded(capture), preferred);
+            string galleryPath = WriteFree(capture, galleryFolder, null, Encoded(capture), preferred);
             return new SaveWork(privatePath, galleryPath, galleryPath, null, null, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -163,11 +222,33 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
         }
     }
 
+    // The Pictures folder is the data folder's own: the one file is both, and nothing is to be copied.
+    private SaveWork SaveInOneFolder(Capture capture, string folder)
+    {
+        string? path = capture.PrivatePath is { } p && files.Exists(p) ? p : null;
+        try
+        {
+            if (path is null)
+            {
+                byte[] png = Encoded(capture);
+                files.CreateDirectory(folder);
+                path = WriteFree(capture, folder, null, png);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new SaveWork(null, null, "", Failure(e), null, false);
+        }
+
+        return new SaveWork(path, path, path, null, null, false);
+    }
+
     /// <summary>
     /// Writes under the first name free in <paramref name="folder"/> (and in <paramref name="alsoFreeIn"/>), trying
     /// <paramref name="preferred"/> first when given; a name taken between the check and the rename moves on too.
+    /// With <paramref name="noteFor"/>, each name is noted as to be copied there before its file is written.
     /// </summary>
-    private string WriteFree(Capture capture, string folder, string? alsoFreeIn, byte[] png, string? preferred = null)
+    private string WriteFree(Capture capture, string folder, string? alsoFreeIn, byte[] png, string? preferred = null, string? noteFor = null)
     {
         for (int n = preferred is null ? 1 : 0; n <= MaxNameTries; n++)
         {
@@ -178,14 +259,23 @@ public sealed class PictureWriter(string dataFolder, Share share, Scheduler sche
                 continue;
             }
 
+            bool noted = noteFor is not null && PendingCopies.Mark(files, path, noteFor), wrote = false;
             try
             {
                 files.WriteNew(path, png);
+                wrote = true;
                 return path;
             }
             catch (IOException) when (files.Exists(path))
             {
                 // Another writer took the name first.
+            }
+            finally
+            {
+                if (noted && !wrote)
+                {
+                    PendingCopies.Clear(files, path);
+                }
             }
         }
 

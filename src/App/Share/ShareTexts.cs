@@ -32,4 +32,6 @@ public static class ShareTexts
     public const string PrivateFailedLog = "Picture not written: ";
     public const string GalleryMissingLog = "No Pictures folder: the picture is only in ";
     public const string RefreshLog = "Nothing to refresh on a desktop for ";
+    public const string CopyFinishedLog = "A Pictures copy cut off by the last run was finished: ";
+    public const string CopyNotFinishedLog = "A Pictures copy cut off by the last run could not be finished: ";
 }
