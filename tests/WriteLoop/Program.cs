@@ -12,7 +12,7 @@ using Meadow.WriteLoop;
 // the second round ("paused STEP") and waits to be killed. "lock" holds the data folder's lock until killed.
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|snapshots|window|capture|lock <folder> [work step to pause at]");
+    Console.Error.WriteLine("usage: Meadow.WriteLoop preferences|work|picture|gallery|snapshots|window|capture|lock <folder> [work step to pause at]");
     return 2;
 }
 
@@ -71,6 +71,31 @@ switch (args[0])
 
             // Only the newest few stay, so the loop does not fill the disk.
             File.Delete(Path.Combine(folder, Rounds.PictureName(round - 3)));
+        }
+
+    case "gallery":
+        // The camera's save as the game makes it: the picture into <folder>/data, its copy into <folder>/Pictures.
+        var scheduler = new Meadow.Platform.Timing.Scheduler(new Meadow.Platform.Timing.ManualClock());
+        var share = new Share(Meadow.App.Services.NoSystemServices.Instance, Meadow.App.Services.NoSystemServices.Instance, log,
+            () => Path.Combine(folder, Rounds.PicturesFolder) + Path.DirectorySeparatorChar);
+        var writer = new PictureWriter(Path.Combine(folder, Rounds.DataFolder), share, scheduler, log);
+        for (int round = 1; ; round++)
+        {
+            var capture = new Capture(new byte[4], 1, 1, Rounds.Taken(round)) { Png = Rounds.PictureBytes(round) };
+            SaveReport? report = null;
+            writer.Save(capture, r => report = r);
+            while (report is null)
+            {
+                Thread.Sleep(1);
+                scheduler.Update();
+            }
+
+            Say(report.Succeeded, round);
+
+            // Only the newest few stay, so the loop does not fill the disk.
+            string old = Rounds.Taken(round - 3).ToString("'Mandala_'yyyyMMdd_HHmmss'.png'", CultureInfo.InvariantCulture);
+            File.Delete(Path.Combine(folder, Rounds.DataFolder, Settings.PicturesFolderName, old));
+            File.Delete(Path.Combine(folder, Rounds.PicturesFolder, Settings.PicturesFolderName, old));
         }
 
     case "snapshots":

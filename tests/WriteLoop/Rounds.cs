@@ -33,6 +33,12 @@ public static class Rounds
 
     public static WorkSticker Sticker(int round) => new(round, round, -round, 1, 1, 1, System.Numerics.Quaternion.Identity, true, 0);
 
+    public const string DataFolder = "data";
+    public const string PicturesFolder = "Pictures";
+
+    /// <summary>When round N's camera picture was taken: a second apart, so each round has a name of its own.</summary>
+    public static DateTime Taken(int round) => new DateTime(2024, 3, 5, 9, 0, 0).AddSeconds(round);
+
     public static string PictureName(int round) => "Mandala_" + round.ToString("D5", CultureInfo.InvariantCulture) + ".png";
 
     public static string ScreenshotName(int round) => "MeadowColours-" + round.ToString("D5", CultureInfo.InvariantCulture) + ".png";

@@ -173,6 +173,52 @@ public sealed class KilledWriteTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void A_camera_save_killed_before_its_pictures_copy_gets_the_copy_at_the_next_start()
+    {
+        var random = new Random(17);
+        string privateFolder = Path.Combine(folder, Rounds.DataFolder, Settings.PicturesFolderName);
+        string galleryFolder = Path.Combine(folder, Rounds.PicturesFolder, Settings.PicturesFolderName);
+        int midSave = 0, cutOff = 0;
+        for (int kill = 0; kill < Kills; kill++)
+        {
+            using (var loop = new WriteLoopProcess("gallery", folder))
+            {
+                KillSomewhere(loop, random);
+            }
+
+            string[] Missing() => [.. PictureFiles.Instance.ListPictures(privateFolder).Select(p => Path.GetFileName(p.Path))
+                .Where(name => !File.Exists(Path.Combine(galleryFolder, name)))];
+            midSave += Directory.Exists(privateFolder) && Directory.GetFiles(privateFolder, "*" + PendingCopies.Ending).Length > 0 ? 1 : 0;
+            cutOff += Missing().Length > 0 ? 1 : 0;
+
+            // The next start, as the game makes its picture writer.
+            var scheduler = new Meadow.Platform.Timing.Scheduler(new Meadow.Platform.Timing.ManualClock());
+            var share = new App.Share.Share(App.Services.NoSystemServices.Instance, App.Services.NoSystemServices.Instance, log,
+                () => Path.Combine(folder, Rounds.PicturesFolder) + Path.DirectorySeparatorChar);
+            var writer = new PictureWriter(Path.Combine(folder, Rounds.DataFolder), share, scheduler, log);
+            writer.FinishInterruptedCopies();
+            Assert.True(SpinWait.SpinUntil(() => writer.Finishing!.IsCompleted, TimeSpan.FromSeconds(30)));
+            scheduler.Update();
+
+            Assert.Empty(Missing());
+            foreach ((string path, _) in PictureFiles.Instance.ListPictures(privateFolder))
+            {
+                Assert.True(File.ReadAllBytes(path).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(galleryFolder, Path.GetFileName(path)))), $"the copy of {path} is not whole");
+            }
+
+            Assert.Empty(Directory.GetFiles(privateFolder, "*" + PendingCopies.Ending));
+
+            // The next run starts again from round 1, with the same names.
+            Directory.Delete(Path.Combine(folder, Rounds.DataFolder), recursive: true);
+            Directory.Delete(Path.Combine(folder, Rounds.PicturesFolder), recursive: true);
+        }
+
+        output.WriteLine($"{midSave} of {Kills} kills landed inside a save, {cutOff} between a picture and its Pictures copy");
+        Assert.True(midSave > 0, "no kill landed inside a save");
+        Assert.Empty(Complaints());
+    }
+
+    [Fact]
     public void A_killed_game_s_lock_is_free_at_once_whatever_its_file_holds()
     {
         using (var holder = new WriteLoopProcess("lock", folder))
