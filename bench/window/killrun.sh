@@ -14,7 +14,8 @@
 # middle of a stroke). "No older": the work is written two seconds after the canvas goes still and at the latest
 # ten seconds into steady painting, so at most 10 s plus the write and the capture spacing (12 s) of painting may
 # be lost. Prints one line per run and a summary; the exit code is the number of failed runs.
-# KEEP_KILLRUN=<dir> keeps the captures and logs there.
+# KEEP_KILLRUN=<dir> keeps the captures and logs there. KILLRUN_STROKE=held paints one brush stroke instead, held
+# down and moving the whole run (11 to 13 s) until the kill: a stroke still held is saved ten seconds in too.
 set -uo pipefail
 
 runs="${1:-10}"
@@ -83,6 +84,13 @@ py() { rand 45 655; }
 shades=(1 4 7)
 
 paint() {
+    if [ "${KILLRUN_STROKE:-}" = held ]; then
+        key b
+        xdotool mousemove --window "$window" 500 340 sleep 0.03 mousedown 1 sleep 0.08
+        while true; do
+            xdotool mousemove --window "$window" "$(px)" "$(py)" sleep 0.03
+        done
+    fi
     while true; do
         local burst_end
         burst_end=$(awk -v t="$(now)" -v d="$(rand 5 30)" 'BEGIN { printf "%.2f", t + d / 10 }')
@@ -125,6 +133,7 @@ for run in $(seq 1 "$runs"); do
     mkdir -p "$shots"
     cp "$work/restored-$((run - 1)).png" "$shots/shot-000-$(now).png"
     seconds="$(rand 3 12).$(rand 0 9)"
+    [ "${KILLRUN_STROKE:-}" = held ] && seconds="$(rand 11 12).$(rand 0 9)"
     begin="$(now)"
     paint >/dev/null 2>&1 &
     painter=$!
