@@ -62,6 +62,33 @@ public sealed class GameplaySaveTests : IDisposable
     }
 
     [Fact]
+    public void A_pictures_copy_that_a_kill_cut_off_is_finished_when_the_game_starts_again()
+    {
+        const string name = "Mandala_20250111_080509.png";
+        byte[] picture = [.. Enumerable.Range(0, 5000).Select(i => (byte)i)];
+        string? gallery = null;
+
+        // What a kill between the picture and its copy leaves: the picture and its note, no copy.
+        using var next = new GameStart(services =>
+        {
+            string data = Path.Combine(Path.GetDirectoryName(services.PicturesDir!)!, "data", "Mandala_Images");
+            Directory.CreateDirectory(data);
+            File.WriteAllBytes(Path.Combine(data, name), picture);
+            gallery = Path.Combine(services.PicturesDir!, "Mandala_Images");
+            Assert.True(PendingCopies.Mark(PictureFiles.Instance, Path.Combine(data, name), gallery));
+            return services with { NoAds = true };
+        });
+
+        PictureWriter writer = next.Get<DialogSavePictureManager>(DialogSavePictureManager.ObjectName).writer!;
+        Assert.True(SpinWait.SpinUntil(() => writer.Finishing is { IsCompleted: true }, TimeSpan.FromSeconds(20)));
+        next.Ui.Step();
+
+        Assert.Equal(picture, File.ReadAllBytes(Path.Combine(gallery!, name)));
+        Assert.Empty(Directory.GetFiles(Path.Combine(next.Runtime.DataPath, "Mandala_Images"), "*" + PendingCopies.Ending));
+        Assert.Single(next.Runtime.Log.Entries, e => e.Message == ShareTexts.CopyFinishedLog + Path.Combine(gallery!, name));
+    }
+
+    [Fact]
     public void The_camera_button_takes_the_whole_canvas_with_its_outline_and_stickers_whatever_the_zoom()
     {
         byte[] bare = TakePicture();
