@@ -69,6 +69,8 @@ public sealed class AutosaveClockTests : IDisposable
         { [0, 1, 4], [3, 6] },
         // Painting on without a pause is still saved every ten seconds.
         { [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12], [10, 14] },
+        // A change every frame (a stroke held down and painting) for twelve seconds: the same.
+        { [.. Enumerable.Range(0, 193).Select(f => f * Frame)], [10, 14] },
     };
 
     [Theory]
