@@ -17,7 +17,7 @@ public sealed class GrownUpCheck : Behaviour
 {
     public const double HoldSeconds = 2.0;
     public const string NotOpenedTitle = "Page not opened";
-    public const string NotOpenedMessage = "The web page could not be opened on this computer. Its address is ";
+    public const string NotOpenedMessage = "This computer could not open the web page:\n";
 
     private readonly ShellContext context;
 
