@@ -576,6 +576,7 @@ internal sealed class GameHost
         int height = Math.Max(1, Raylib.GetScreenHeight());
         runtime.Screen.width = width;
         runtime.Screen.height = height;
+        runtime.Screen.minimised = Raylib.IsWindowMinimized();
         bool changed = width != screenWidth || height != screenHeight;
         (screenWidth, screenHeight) = (width, height);
         return changed;

@@ -314,17 +314,15 @@ public sealed class JourneyWindowTests(ITestOutputHelper output)
         j.Escape();
         j.MainScreen("main-after-splash", Journey.MagicCard);
 
-        // On the main screen it never quits; the first press may bring an interstitial, which it closes once it can.
+        // On the main screen it never quits; an interstitial, if one is due, closes at once by Escape.
         j.Escape();
         GameWindow.Pause(700);
         ScreenCapture main = j.Shot("main-escape");
         if (j.InterstitialShows(main))
         {
             j.Escape();
-            GameWindow.Pause(200);
-            Assert.True(j.InterstitialShows(j.Shot("interstitial-not-yet-closable")), "Escape closed the interstitial before its close button showed");
-            j.WaitFor("interstitial-closable", TimeSpan.FromSeconds(5), ((990, 160), Journey.CloseRed));
-            j.Escape();
+            GameWindow.Pause(400);
+            Assert.False(j.InterstitialShows(j.Shot("interstitial-closed")), "Escape did not close the interstitial");
         }
 
         j.MainScreen("main-still", Journey.MagicCard);

@@ -34,12 +34,10 @@ public sealed class SaveAndAdsWindowTests
             game.Click(zx, zy);
             GameWindow.Pause(500);
 
-            // Ctrl+S takes the picture (the first one brings an interstitial, closed by Escape once it can be), and
-            // in the open dialog presses its save button.
+            // Ctrl+S takes the picture (no interstitial comes between the camera and the save), and in the open
+            // dialog presses its save button.
             game.Key("ctrl+s");
-            GameWindow.Pause((int)(HouseAdsProvider.CloseButtonDelay * 1000) + 400);
-            game.Key("Escape");
-            GameWindow.Pause(400);
+            GameWindow.Pause(800);
             game.Key("ctrl+s");
             string folder = Path.Combine(pictures, "Mandala_Images");
             DateTime giveUp = DateTime.UtcNow.AddSeconds(15);

@@ -44,9 +44,8 @@ public static class HouseAdsTexts
 
 /// <summary>
 /// Shows the house ads over every screen, on its own canvas in the scene of objects kept across loads. Time is the
-/// runtime's: the rewarded video ends <see cref="HouseAdsProvider.RewardedSeconds"/> after it began and the
-/// interstitial's close button appears <see cref="HouseAdsProvider.CloseButtonDelay"/> after. Escape closes what
-/// shows, as the close button would (a rewarded video then ends unwatched). The completion callback runs once, on
+/// runtime's: the rewarded video ends <see cref="HouseAdsProvider.RewardedSeconds"/> after it began. The interstitial is
+/// our own card, so its close button is there from the start. Escape closes what shows, as the close button would (a rewarded video then ends unwatched). The completion callback runs once, on
 /// the main thread, after the overlay has gone; an overlay destroyed while a video shows ends it unwatched.
 /// </summary>
 public sealed class HouseAdsOverlay : Behaviour
@@ -78,6 +77,9 @@ public sealed class HouseAdsOverlay : Behaviour
     private int nextCard;
 
     public HouseAdKind showing { get; private set; }
+
+    /// <summary>Runs at the start of every update, whatever shows.</summary>
+    internal Action? everyFrame;
 
     public bool bannerShown => banner.activeSelf;
 
@@ -145,9 +147,8 @@ public sealed class HouseAdsOverlay : Behaviour
 
         showing = HouseAdKind.Interstitial;
         shownAt = runtime?.time ?? 0;
-        interstitialClose.SetActive(false);
+        interstitialClose.SetActive(true);
         interstitial.SetActive(true);
-        Invoke(nameof(ShowCloseButton), HouseAdsProvider.CloseButtonDelay, ShowCloseButton);
     }
 
     public void ShowRewarded(Action<bool, string> finished)
@@ -165,7 +166,7 @@ public sealed class HouseAdsOverlay : Behaviour
         Animate(0);
     }
 
-    /// <summary>The interstitial's close button, or Escape once it shows.</summary>
+    /// <summary>The interstitial's close button, or Escape.</summary>
     public void CloseInterstitial()
     {
         if (showing != HouseAdKind.Interstitial)
@@ -173,7 +174,6 @@ public sealed class HouseAdsOverlay : Behaviour
             return;
         }
 
-        CancelInvoke(nameof(ShowCloseButton));
         interstitial.SetActive(false);
         showing = HouseAdKind.None;
     }
@@ -183,6 +183,7 @@ public sealed class HouseAdsOverlay : Behaviour
 
     protected override void Update()
     {
+        everyFrame?.Invoke();
         if (showing == HouseAdKind.None || runtime is null)
         {
             return;
@@ -191,7 +192,7 @@ public sealed class HouseAdsOverlay : Behaviour
         bool escape = runtime.Input.GetKeyDown(Key.Escape);
         if (showing == HouseAdKind.Interstitial)
         {
-            if (escape && interstitialClose.activeSelf)
+            if (escape)
             {
                 closedByKeyFrame = runtime.frameCount;
                 CloseInterstitial();
@@ -217,8 +218,6 @@ public sealed class HouseAdsOverlay : Behaviour
     }
 
     protected override void OnDestroy() => EndRewarded(false, hide: false);
-
-    private void ShowCloseButton() => interstitialClose.SetActive(true);
 
     private void EndRewarded(bool completed, bool hide = true)
     {
@@ -283,7 +282,6 @@ public sealed class HouseAdsOverlay : Behaviour
 
         interstitialClose = CloseButton(scene, card.transform, new Vector2(1, 1), new Vector2(-20, -20)).gameObject;
         interstitialClose.GetComponent<Button>()!.onClick.AddListener(CloseInterstitial);
-        interstitialClose.SetActive(false);
         interstitial.SetActive(false);
     }
 

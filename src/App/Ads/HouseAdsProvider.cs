@@ -6,15 +6,30 @@ namespace Meadow.App.Ads;
 /// <summary>
 /// The desktop's ads: the game's own content on an overlay kept across scene loads (see <see cref="HouseAdsOverlay"/>).
 /// A rewarded "video" is a few seconds of animation with a countdown and a close button; interstitials are cards
-/// whose close button appears after two seconds, at most one every three minutes of the runtime's clock; the banner
-/// is a strip in a band across the top of the screen that the screens leave free. Nothing is available while something shows. With <c>noAds</c> the banner
-/// and interstitials are off; rewarded videos stay, since they are how a child unlocks.
+/// that can be closed at once, and this provider keeps them rare: none in a launch's first
+/// <see cref="InterstitialGrace"/> seconds of play, then at most one every <see cref="InterstitialCoolDown"/> seconds
+/// of play, and none while a holder (the save-picture dialog, from the camera button to its close) holds them back.
+/// Play is the runtime's clock frame by frame, leaving out time the game did not run: a gap between two frames
+/// counts at most <see cref="LongestCountedFrame"/>, and nothing counts while the window is minimised or an ad shows.
+/// The banner is a strip in a band across the top of the screen that the screens leave free. Nothing is available
+/// while something shows. With <c>noAds</c> the banner and interstitials are off; rewarded videos stay, since they
+/// are how a child unlocks.
 /// </summary>
 public sealed class HouseAdsProvider : IAdsProvider
 {
     public const double RewardedSeconds = 5;
-    public const double CloseButtonDelay = 2;
-    public const double InterstitialCoolDown = 180;
+
+    /// <summary>Seconds of play from one interstitial to the next.</summary>
+    public const double InterstitialCoolDown = 300;
+
+    /// <summary>Seconds of play at the start of a launch without interstitials.</summary>
+    public const double InterstitialGrace = 180;
+
+    /// <summary>
+    /// The most one frame adds to the play time. The host wakes at least every five seconds while idle, so a longer
+    /// gap is time the game was stopped or the machine slept.
+    /// </summary>
+    public const double LongestCountedFrame = 6;
 
     /// <summary>
     /// The banner's height as a share of the screen's. While the banner shows, the UI keeps this band at the top of
@@ -27,8 +42,10 @@ public sealed class HouseAdsProvider : IAdsProvider
 
     private readonly Runtime runtime;
     private readonly Func<string, Sprite?> art;
+    private readonly HashSet<object> holders = [];
     private HouseAdsOverlay? overlay;
     private double lastInterstitial = double.NegativeInfinity;
+    private long countedFrame = -1;
 
     public HouseAdsProvider(Runtime runtime, bool noAds = false, Func<string, Sprite?>? art = null)
     {
@@ -68,7 +85,14 @@ public sealed class HouseAdsProvider : IAdsProvider
         runtime.UI.reservedTop = BannerHeightFraction;
     }
 
-    public bool IsInterstitialAvailable() => !NoAds && !IsShowing && runtime.Clock.Now - lastInterstitial >= InterstitialCoolDown;
+    /// <summary>Seconds of play in this launch so far, as the interstitials count it.</summary>
+    public double PlaySeconds { get; private set; }
+
+    /// <summary>Whether some holder holds interstitials back.</summary>
+    public bool InterstitialsHeld => holders.Count > 0;
+
+    public bool IsInterstitialAvailable() =>
+        !NoAds && !IsShowing && holders.Count == 0 && PlaySeconds >= InterstitialGrace && PlaySeconds - lastInterstitial >= InterstitialCoolDown;
 
     public void ShowInterstitial()
     {
@@ -78,8 +102,36 @@ public sealed class HouseAdsProvider : IAdsProvider
             return;
         }
 
-        lastInterstitial = runtime.Clock.Now;
+        lastInterstitial = PlaySeconds;
         EnsureOverlay().ShowInterstitial();
+    }
+
+    /// <summary>No interstitial while <paramref name="holder"/> holds them back, until <see cref="ReleaseInterstitials"/>.</summary>
+    public void HoldInterstitials(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        holders.Add(holder);
+    }
+
+    public void ReleaseInterstitials(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        holders.Remove(holder);
+    }
+
+    /// <summary>Adds this frame's share of play; the overlay calls it once a frame.</summary>
+    internal void CountFrame()
+    {
+        if (countedFrame == runtime.frameCount)
+        {
+            return;
+        }
+
+        countedFrame = runtime.frameCount;
+        if (!runtime.Screen.minimised && !IsShowing)
+        {
+            PlaySeconds += Math.Clamp(runtime.deltaTime, 0, LongestCountedFrame);
+        }
     }
 
     public bool IsRewardedVideoAvailable() => !IsShowing;
@@ -106,6 +158,7 @@ public sealed class HouseAdsProvider : IAdsProvider
         }
 
         overlay = HouseAdsOverlay.Build(runtime, art);
+        overlay.everyFrame = CountFrame;
         return overlay;
     }
 }

@@ -143,8 +143,9 @@ public static class SavePictureDialog
     /// <summary>
     /// Puts the dialog on the painting screen: the camera button into the place its layout leaves
     /// (<see cref="GameplayNames.CameraPlace"/>), the dialog under its pop-ups, beneath the message pop-up that
-    /// reports a save. With the screen's <paramref name="menu"/>, the camera button first runs its save-picture action
-    /// (an interstitial when one is due) and the back key presses the dialog's no button while it is open.
+    /// reports a save. With the screen's <paramref name="menu"/>, the camera button also runs its save-picture action
+    /// (which finds no interstitial due while the dialog holds them back) and the back key presses the dialog's no
+    /// button while it is open.
     /// </summary>
     public static DialogSavePictureManager AddToGameplay(SceneGraph scene, PictureWriter writer, ShellArt art, MenuManager? menu = null)
     {
@@ -164,13 +165,15 @@ public static class SavePictureDialog
         icon.AddComponent(new RectTransform { sizeDelta = new Vector2(48, 48) });
         Sprite? cameraIcon = sprites("icons/camera");
         icon.AddComponent(new Image { sprite = cameraIcon, color = cameraIcon is null ? Color.Clear : Color.White, preserveAspect = true, raycastTarget = false });
+        // The picture is taken first: from then on the dialog holds interstitials back, so the save-picture action
+        // that follows finds none due.
+        camera.onClick.AddListener(manager.TakeScreenShot);
         if (menu is not null)
         {
             camera.onClick.AddListener(menu.ActionSavePicture);
             menu.disabledObjects = [manager.savePictureDialog!, .. menu.disabledObjects];
         }
 
-        camera.onClick.AddListener(manager.TakeScreenShot);
         manager.cameraButton = camera;
         manager.savePictureDialog!.transform.SetSiblingIndex(0);
         return manager;

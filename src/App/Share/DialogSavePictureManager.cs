@@ -52,6 +52,7 @@ public sealed class DialogSavePictureManager : Behaviour
     private const string OpenParameter = "IsOpen";
 
     private Coroutine? capturing;
+    private Ads.HouseAdsProvider? heldAds;
     private bool shownBusy;
 
     public bool dialogState;
@@ -149,6 +150,9 @@ public sealed class DialogSavePictureManager : Behaviour
     /// <summary>Takes a picture and shows it in the dialog; a second call before it is shown starts again with a new stamp.</summary>
     public void TakeScreenShot()
     {
+        // From the camera button until the dialog closes no interstitial comes between the child and the picture.
+        heldAds ??= HouseAds();
+        heldAds?.HoldInterstitials(this);
         currentDateTime = localNow();
         fileNameByDate = currentDateTime.ToString(StampFormat, CultureInfo.InvariantCulture);
         Host?.PlayTakePhotoSound();
@@ -167,6 +171,7 @@ public sealed class DialogSavePictureManager : Behaviour
         {
             Log.Error("No picture to take: the painting panel has no canvas");
             capturing = null;
+            ReleaseAds();
             yield break;
         }
 
@@ -287,6 +292,7 @@ public sealed class DialogSavePictureManager : Behaviour
         }
 
         dialogState = false;
+        ReleaseAds();
     }
 
     /// <summary>A texture of <paramref name="width"/> x <paramref name="height"/>, holding the picture of that name in the data folder if there is one.</summary>
@@ -341,9 +347,20 @@ public sealed class DialogSavePictureManager : Behaviour
         return full.StartsWith(rootFull, StringComparison.Ordinal) ? full : null;
     }
 
+    protected override void OnDestroy() => ReleaseAds();
+
+    private void ReleaseAds()
+    {
+        heldAds?.ReleaseInterstitials(this);
+        heldAds = null;
+    }
+
     // An ad over the screen takes the keys, as the screen's menu manager knows.
-    private bool AdHoldsKeys() =>
-        runtime?.Find(HostPath)?.GetComponent<MenuManager>()?.Context.Ads is Ads.HouseAdsProvider { HoldsKeys: true };
+    private bool AdHoldsKeys() => HouseAds() is { HoldsKeys: true };
+
+    private Ads.HouseAdsProvider? HouseAds() =>
+        (host as MenuManagerHost)?.Menu.Context.Ads as Ads.HouseAdsProvider
+        ?? runtime?.Find(HostPath)?.GetComponent<MenuManager>()?.Context.Ads as Ads.HouseAdsProvider;
 
     private void Finished(SaveReport report, string? path)
     {
@@ -402,6 +419,8 @@ public sealed class DialogSavePictureManager : Behaviour
 /// <summary>The screen's menu manager and the sound manager as the save dialog's host.</summary>
 public sealed class MenuManagerHost(MenuManager menu) : ISavePictureHost
 {
+    public MenuManager Menu => menu;
+
     public void ShowPopUpMenu(GameObject panel) => menu.ShowPopUpMenu(panel);
 
     public void ClosePopUpMenu(GameObject panel) => menu.ClosePopUpMenu(panel);

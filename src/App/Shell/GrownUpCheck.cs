@@ -1,4 +1,5 @@
 using Meadow.App.Layouts;
+using Meadow.App.Services;
 using Meadow.Platform.Net;
 using Meadow.Platform.Scene;
 using Meadow.Platform.UI;
@@ -9,11 +10,14 @@ namespace Meadow.App.Shell;
 /// <summary>
 /// The check before the game leaves for a web page: a grown-up presses and holds the button for two seconds
 /// (a bar fills meanwhile; letting go early empties it). A tap, a key or a child's quick presses do not pass it.
-/// Passed, the page opens through the system's opener and the pop-up closes.
+/// Passed, the page opens through the system's opener and the pop-up closes; when nothing could open it, a message
+/// tells the grown-up so, with the address.
 /// </summary>
 public sealed class GrownUpCheck : Behaviour
 {
     public const double HoldSeconds = 2.0;
+    public const string NotOpenedTitle = "Page not opened";
+    public const string NotOpenedMessage = "This computer could not open the web page:\n";
 
     private readonly ShellContext context;
 
@@ -60,17 +64,35 @@ public sealed class GrownUpCheck : Behaviour
         string url = pendingUrl;
         pendingUrl = null;
         holdButton!.Release();
+        bool opened;
         if (WebAddress.TryParse(url, out Uri uri))
         {
-            context.Opener.OpenUrl(uri.AbsoluteUri);
+            SystemResult result = context.Opener.OpenUrl(uri.AbsoluteUri);
+            opened = result.Succeeded;
+            if (!opened)
+            {
+                Log.Warning("Not opened: " + uri.AbsoluteUri + " (" + result.Detail + ")");
+            }
         }
         else
         {
+            opened = false;
             Log.Warning("Not opened, not an http or https address: " + url);
         }
 
         MenuManager? manager = gameObject.scene?.Find(PopUpNames.Canvas)?.GetComponent<MenuManager>();
-        manager?.ClosePopUpMenu(gameObject);
+        if (opened || manager is null)
+        {
+            manager?.ClosePopUpMenu(gameObject);
+            return;
+        }
+
+        // The grown-up held on and nothing opened: say so. The check goes at once, so the message is the pop-up
+        // on top and the back key answers it.
+        manager.StopHidePopUp(gameObject);
+        gameObject.SetActive(false);
+        manager.ShowPopUpMessageTitleText(NotOpenedTitle);
+        manager.ShowPopUpMessageCustomMessageText(NotOpenedMessage + url);
     }
 
     private void SetFill(float fraction)

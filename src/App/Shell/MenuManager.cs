@@ -20,7 +20,7 @@ namespace Meadow.App.Shell;
 /// <para>A scene name that is not known is logged and the screen stays as it is; the overlay does not cover it.
 /// While a scene change is under way, keys are not taken: the user has already chosen.</para>
 /// </summary>
-public sealed class MenuManager : Behaviour
+public sealed class MenuManager : Behaviour, Ads.IPopUpMessages
 {
     /// <summary>How long a closing pop-up stays switched on while its closing animation plays.</summary>
     public const double HideSeconds = 1.2;

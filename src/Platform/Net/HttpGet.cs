@@ -203,11 +203,12 @@ public sealed class HttpGet : IHttpGet, IDisposable
         int status = 0;
         try
         {
-            using HttpResponseMessage response = await Follow(uri, timeout.Token).ConfigureAwait(false);
+            (HttpResponseMessage response, string refused) = await Follow(uri, timeout.Token).ConfigureAwait(false);
+            using HttpResponseMessage answered = response;
             status = (int)response.StatusCode;
             if (status is >= 300 and < 400)
             {
-                return (HttpOutcome.Redirect, status, $"still redirected after {options.MaxRedirects} redirects, or to an address that is not http or https", null);
+                return (HttpOutcome.Redirect, status, refused.Length > 0 ? refused : $"still redirected after {options.MaxRedirects} redirects", null);
             }
 
             if (!response.IsSuccessStatusCode)
@@ -251,19 +252,26 @@ public sealed class HttpGet : IHttpGet, IDisposable
         }
     }
 
-    // The answer after at most MaxRedirects redirects to http or https addresses; a 3xx answer otherwise.
-    private async Task<HttpResponseMessage> Follow(Uri uri, CancellationToken token)
+    // The answer after at most MaxRedirects redirects, each allowed by WebAddress.MayRedirect; a 3xx answer
+    // otherwise, with why its redirect was not followed (empty when only the count ran out or it named no address).
+    private async Task<(HttpResponseMessage Response, string Refused)> Follow(Uri uri, CancellationToken token)
     {
         for (int redirects = 0; ; redirects++)
         {
             HttpResponseMessage response = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             if (status is not (301 or 302 or 303 or 307 or 308) || redirects >= options.MaxRedirects
-                || response.Headers.Location is not { } location
-                || !Uri.TryCreate(uri, location, out Uri? combined)
-                || !WebAddress.TryParse(combined.AbsoluteUri, out Uri next))
+                || response.Headers.Location is not { } location)
             {
-                return response;
+                return (response, "");
+            }
+
+            if (!Uri.TryCreate(uri, location, out Uri? next) || !WebAddress.MayRedirect(uri, next))
+            {
+                string to = next?.Scheme ?? "an unreadable address";
+                return (response, uri.Scheme == Uri.UriSchemeHttps && next?.Scheme == Uri.UriSchemeHttp
+                    ? "redirected from https to http, which is not followed"
+                    : $"redirected to {to}, which is not an http or https address");
             }
 
             response.Dispose();

@@ -32,4 +32,21 @@ public static class WebAddress
     }
 
     public static bool IsAllowed(string? text) => TryParse(text, out _);
+
+    /// <summary>
+    /// Whether a redirect from <paramref name="from"/> to <paramref name="to"/> is followed: only to an address that
+    /// passes <see cref="TryParse"/>, and never from https down to http, where the answer could be read or changed
+    /// on the way.
+    /// </summary>
+    public static bool MayRedirect(Uri from, Uri to)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ArgumentNullException.ThrowIfNull(to);
+        if (!to.IsAbsoluteUri || !TryParse(to.AbsoluteUri, out Uri next))
+        {
+            return false;
+        }
+
+        return !(from.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps);
+    }
 }

@@ -347,4 +347,7 @@ public sealed class ScreenInfo
     public int width { get; set; } = 1280;
     public int height { get; set; } = 800;
     public float dpi { get; set; } = 96;
+
+    /// <summary>The window is minimised: nothing of the game shows. The host keeps it up to date.</summary>
+    public bool minimised { get; set; }
 }

@@ -65,9 +65,8 @@ public sealed class AdsArtTests
         ads.Initialize();
         for (int i = 0; i < 3; i++)
         {
-            ads.ShowInterstitial();
-            ads.Overlay!.CloseInterstitial();
-            harness.Wait(HouseAdsProvider.InterstitialCoolDown + 1);
+            ads.Overlay!.ShowInterstitial();
+            ads.Overlay.CloseInterstitial();
         }
 
         var scene = new Scene("Gameplay");

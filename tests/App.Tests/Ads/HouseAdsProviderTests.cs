@@ -32,6 +32,17 @@ public sealed class HouseAdsProviderTests
 
     private GameObject Find(HouseAdsProvider provider, string path) => provider.Overlay!.transform.Find(path)!.gameObject;
 
+    // Play in whole seconds, one frame each: every second counts.
+    private void Play(double seconds) => harness.Step((int)Math.Ceiling(seconds - 1e-9), 1.0);
+
+    private HouseAdsProvider DueProvider()
+    {
+        HouseAdsProvider ads = Provider();
+        Play(HouseAdsProvider.InterstitialGrace);
+        Assert.True(ads.IsInterstitialAvailable());
+        return ads;
+    }
+
     private void Watch(HouseAdsProvider provider)
     {
         Assert.True(provider.IsRewardedVideoAvailable());
@@ -105,16 +116,40 @@ public sealed class HouseAdsProviderTests
         Assert.Equal([false], second);
     }
 
-    [Fact]
-    public void The_video_covers_the_screen_so_taps_reach_nothing_below_it()
+    [Theory]
+    [InlineData("video")]
+    [InlineData("interstitial")]
+    public void An_ad_covers_the_screen_so_taps_reach_nothing_below_it_not_even_one_pressed_before_it_came(string kind)
     {
-        HouseAdsProvider ads = Provider();
-        Watch(ads);
-        harness.Click(new Vector2(640, 400));
+        HouseAdsProvider ads = kind == "video" ? Provider() : DueProvider();
+        var middle = new Vector2(640, 400);
+        harness.MouseDown(middle);
+        if (kind == "video")
+        {
+            Watch(ads);
+        }
+        else
+        {
+            ads.ShowInterstitial();
+            harness.Step();
+        }
+
+        harness.MouseUp(middle);
+        harness.Click(middle);
+        harness.Drag(middle, middle + new Vector2(30, 0));
         Assert.Empty(screenClicks);
 
-        harness.Wait(5.1);
-        harness.Click(new Vector2(640, 400));
+        if (kind == "video")
+        {
+            harness.Wait(5.1);
+        }
+        else
+        {
+            harness.Click(Find(ads, HouseAdsNames.InterstitialClose));
+        }
+
+        Assert.False(ads.IsShowing);
+        harness.Click(middle);
         Assert.Equal(["ButtonUnder"], screenClicks);
     }
 
@@ -131,60 +166,113 @@ public sealed class HouseAdsProviderTests
         Assert.Same(harness.Runtime.DontDestroyScene, ads.Overlay!.gameObject.scene);
     }
 
-    [Fact]
-    public void An_interstitial_gets_its_close_button_after_two_seconds_and_only_then_closes()
+    [Theory]
+    [InlineData("button")]
+    [InlineData("escape")]
+    public void An_interstitial_closes_at_once_by_its_button_or_escape(string how)
     {
-        HouseAdsProvider ads = Provider();
-        Assert.True(ads.IsInterstitialAvailable());
+        HouseAdsProvider ads = DueProvider();
         ads.ShowInterstitial();
         harness.Step();
         GameObject close = Find(ads, HouseAdsNames.InterstitialClose);
         Assert.True(Find(ads, HouseAdsNames.Interstitial).activeInHierarchy);
-        Assert.False(close.activeSelf);
+        Assert.True(close.activeInHierarchy);
         Assert.False(ads.IsRewardedVideoAvailable());
 
-        harness.PressKey(Key.Escape);
-        harness.Wait(1.8);
-        Assert.False(close.activeSelf);
-        Assert.True(ads.IsShowing);
+        if (how == "button")
+        {
+            harness.Click(close);
+        }
+        else
+        {
+            harness.PressKey(Key.Escape);
+        }
 
-        harness.Wait(0.3);
-        Assert.True(close.activeInHierarchy);
-        harness.Click(close);
         Assert.False(Find(ads, HouseAdsNames.Interstitial).activeSelf);
         Assert.False(ads.IsShowing);
         Assert.True(ads.IsRewardedVideoAvailable());
     }
 
     [Fact]
-    public void Escape_closes_an_interstitial_once_its_close_button_shows()
+    public void Interstitials_wait_three_minutes_of_play_then_come_at_most_once_every_five()
     {
         HouseAdsProvider ads = Provider();
-        ads.ShowInterstitial();
-        harness.Wait(2.1);
-        harness.PressKey(Key.Escape);
-        Assert.False(ads.IsShowing);
-    }
-
-    [Fact]
-    public void Interstitials_come_at_most_once_every_three_minutes_of_the_clock()
-    {
-        HouseAdsProvider ads = Provider();
-        ads.ShowInterstitial();
-        harness.Wait(2.1);
-        ads.Overlay!.CloseInterstitial();
-        int first = ads.Overlay.cardShown;
-
-        harness.Wait(170);
+        Play(HouseAdsProvider.InterstitialGrace - 1);
         Assert.False(ads.IsInterstitialAvailable());
         ads.ShowInterstitial();
         Assert.False(ads.IsShowing);
 
-        harness.Wait(8);
+        Play(1);
+        Assert.True(ads.IsInterstitialAvailable());
+        ads.ShowInterstitial();
+        Assert.True(ads.IsShowing);
+        int first = ads.Overlay!.cardShown;
+
+        // Looked at for a while: the time it shows is not play.
+        Play(60);
+        ads.Overlay.CloseInterstitial();
+        Play(HouseAdsProvider.InterstitialCoolDown - 1);
+        Assert.False(ads.IsInterstitialAvailable());
+        ads.ShowInterstitial();
+        Assert.False(ads.IsShowing);
+
+        Play(1);
         Assert.True(ads.IsInterstitialAvailable());
         ads.ShowInterstitial();
         Assert.True(ads.IsShowing);
         Assert.NotEqual(first, ads.Overlay.cardShown);
+    }
+
+    [Theory]
+    [InlineData("a leap of the clock")]
+    [InlineData("minimised")]
+    [InlineData("a video showing")]
+    public void Time_the_game_was_not_played_does_not_count_towards_an_interstitial(string how)
+    {
+        HouseAdsProvider ads = Provider();
+        Play(HouseAdsProvider.InterstitialGrace - 20);
+        double before = ads.PlaySeconds;
+        switch (how)
+        {
+            case "a leap of the clock":
+                harness.Step(1, 3 * 3600);
+                Assert.Equal(before + HouseAdsProvider.LongestCountedFrame, ads.PlaySeconds, 6);
+                break;
+            case "minimised":
+                harness.Runtime.Screen.minimised = true;
+                Play(600);
+                harness.Runtime.Screen.minimised = false;
+                Assert.Equal(before, ads.PlaySeconds, 6);
+                break;
+            default:
+                Watch(ads);
+                harness.Step(5, 1.0);
+                Assert.False(ads.IsShowing);
+                Assert.Equal(before, ads.PlaySeconds, 1.01);
+                break;
+        }
+
+        Assert.False(ads.IsInterstitialAvailable());
+        Play(20);
+        Assert.True(ads.IsInterstitialAvailable());
+    }
+
+    [Fact]
+    public void No_interstitial_comes_while_it_is_held_back_and_one_is_due_once_every_holder_lets_go()
+    {
+        HouseAdsProvider ads = DueProvider();
+        object dialog = new(), other = new();
+        ads.HoldInterstitials(dialog);
+        ads.HoldInterstitials(other);
+        ads.HoldInterstitials(dialog);
+        Assert.False(ads.IsInterstitialAvailable());
+        ads.ShowInterstitial();
+        Assert.False(ads.IsShowing);
+
+        ads.ReleaseInterstitials(dialog);
+        Assert.False(ads.IsInterstitialAvailable());
+        ads.ReleaseInterstitials(other);
+        Assert.True(ads.IsInterstitialAvailable());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ namespace Meadow.App.Tests.Faults;
 /// <summary>
 /// The game's clock leaping hours ahead within one frame, as after the process was stopped or the machine stalled
 /// (the host's clock is monotonic, so a change of the system time never reaches the game): the autosave runs once,
-/// animations and glides land where they end, the ad cool-down counts the time as passed, and the screens still work.
+/// animations and glides land where they end, the ads count it as a moment of play only, and the screens still work.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class ClockJumpTests
@@ -37,22 +37,14 @@ public sealed class ClockJumpTests
     }
 
     [Fact]
-    public void A_leap_on_the_painting_screen_saves_the_work_once_and_lets_the_next_interstitial_come()
+    public void A_leap_on_the_painting_screen_saves_the_work_once_and_counts_as_a_moment_of_play_for_the_ads()
     {
         using var game = new GameStart();
         UiHarness ui = game.Ui;
         WorkKeeper keeper = game.Runtime.FindFirst<WorkKeeper>()!;
         Engine engine = game.Get<Engine>(GameplayNames.PaintPanel);
         GameObject interstitial = game.Runtime.DontDestroyScene.Find(HouseAdsNames.Root + "/" + HouseAdsNames.Interstitial)!;
-        var dialog = game.Get<DialogSavePictureManager>(DialogSavePictureManager.ObjectName);
-
-        // An interstitial now, so the next one waits for the cool-down.
-        game.Click(SavePictureDialog.CameraButtonPath);
-        Assert.True(interstitial.activeInHierarchy);
-        ui.Wait(HouseAdsProvider.CloseButtonDelay + 0.1);
-        ui.Click(game.Runtime.DontDestroyScene.Find(HouseAdsNames.Root + "/" + HouseAdsNames.InterstitialClose)!);
-        ui.Click(dialog.savePictureDialog!.transform.Find(SavePictureDialogNames.ButtonNo)!.gameObject);
-        ui.Wait(1.5);
+        var ads = (HouseAdsProvider)game.Get<MenuManager>(PopUpNames.Canvas).Context.Ads;
 
         game.Click(GameplayNames.FillTool);
         game.Click(GameplayNames.PaintPanel);
@@ -66,13 +58,18 @@ public sealed class ClockJumpTests
         Assert.NotNull(keeper.Store.Load(keeper.WorkId!, kept));
         Assert.Equal(engine.pixels, kept);
 
-        // The screen still paints, and the hours count for the cool-down.
+        // The hours were not play: the launch's first minutes without interstitials are still running.
+        Assert.InRange(ads.PlaySeconds, 30, 60 + HouseAdsProvider.LongestCountedFrame);
+        Assert.False(ads.IsInterstitialAvailable());
+
+        // The screen still paints, and the clear question brings no interstitial yet.
         byte[] before = (byte[])engine.pixels.Clone();
         ui.Click(UiHarness.CentreOf(game.Find(GameplayNames.PaintPanel)) + new Vector2(-120, 90));
         ui.Wait(0.4);
         Assert.NotEqual(before, engine.pixels);
-        game.Click(SavePictureDialog.CameraButtonPath);
-        Assert.True(interstitial.activeInHierarchy);
+        game.Click(GameplayNames.DeletePicture);
+        game.Click(PopUpNames.Canvas + "/" + PopUpNames.DialogPath + "/" + PopUpNames.ButtonOk);
+        Assert.False(interstitial.activeSelf);
         Assert.DoesNotContain(game.Runtime.Log.Entries, e => e.Level == LogLevel.Error);
     }
 

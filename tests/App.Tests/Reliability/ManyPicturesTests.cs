@@ -69,7 +69,9 @@ public sealed class ManyPicturesTests
         game.Click(GameplayNames.FillTool);
         game.Click(GameplayNames.PaintPanel);
         game.Click(GameplayNames.StickersTool);
-        game.Ui.Click(game.Find(GameplayNames.StickerButtons).transform.GetChild(round % 4).gameObject);
+        // An unlocked sticker (every third starts locked, and a locked one only says that no video is ready).
+        int[] unlocked = [1, 2, 4, 5];
+        game.Ui.Click(game.Find(GameplayNames.StickerButtons).transform.GetChild(unlocked[round % unlocked.Length]).gameObject);
         // Long enough for the autosave to write the work.
         game.Ui.Wait(12);
         game.Click(GameplayNames.Home);

@@ -143,4 +143,33 @@ public sealed class MenuManagerTests
         Assert.Equal([Settings.DeveloperStoreUrl], app.Opener.Opened);
         Assert.False(app.IsOpen(PopUpNames.GrownUpPath));
     }
+
+    [Fact]
+    public void A_passed_check_with_nothing_to_open_the_page_tells_the_grown_up_and_the_back_key_then_closes_the_message()
+    {
+        var app = new ShellApp().ToMain();
+        app.Opener.Refuses = true;
+        app.Click(PopUpNames.Canvas + "/" + MainNames.MoreGames);
+        app.Settle();
+        Screens.RatingTests.GameObjectHold(app);
+
+        Assert.Empty(app.Opener.Opened);
+        Assert.False(app.IsOpen(PopUpNames.GrownUpPath));
+        Assert.True(app.IsOpen(PopUpNames.MessagePath));
+        Assert.Equal(GrownUpCheck.NotOpenedTitle, app.Text(PopUpNames.Canvas + "/" + PopUpNames.MessagePath + "/" + PopUpNames.Header));
+        Assert.Equal(GrownUpCheck.NotOpenedMessage + Settings.DeveloperStoreUrl, app.Text(PopUpNames.Canvas + "/" + PopUpNames.MessagePath + "/" + PopUpNames.Message));
+        Assert.Contains(app.Log.Entries, e => e.Message.Contains(Settings.DeveloperStoreUrl + " (no opener found)", StringComparison.Ordinal));
+
+        app.Key(Platform.Input.Key.Escape);
+        app.Settle();
+        Assert.False(app.IsOpen(PopUpNames.MessagePath));
+
+        // Asked again, the check starts empty and works once the system can open pages.
+        app.Opener.Refuses = false;
+        app.Click(PopUpNames.Canvas + "/" + MainNames.MoreGames);
+        app.Settle();
+        Screens.RatingTests.GameObjectHold(app);
+        Assert.Equal([Settings.DeveloperStoreUrl], app.Opener.Opened);
+        Assert.False(app.IsOpen(PopUpNames.MessagePath));
+    }
 }

@@ -44,8 +44,16 @@ internal sealed class FakeOpener : ISystemOpener
 {
     public List<string> Opened { get; } = [];
 
+    /// <summary>As a system without a program to open addresses with: every address is refused.</summary>
+    public bool Refuses { get; set; }
+
     public SystemResult OpenUrl(string url)
     {
+        if (Refuses)
+        {
+            return SystemResult.Failed("no opener found");
+        }
+
         Opened.Add(url);
         return SystemResult.Done("fake");
     }

@@ -110,6 +110,44 @@ public sealed class HttpGetTests : IDisposable
         Assert.True(server.BytesSent("/endless") < 64L * 1024 * 1024, $"{server.BytesSent("/endless")} bytes sent");
     }
 
+    public static TheoryData<string, string, bool> Redirects => new()
+    {
+        { "http://a.example/x", "http://b.example/y", true },
+        { "http://a.example/x", "https://b.example/y", true },
+        { "https://a.example/x", "https://b.example/y", true },
+        { "https://a.example/x", "https://a.example:8443/y", true },
+        { "https://a.example/x", "http://a.example/y", false },
+        { "https://a.example/x", "http://b.example/y", false },
+        { "https://a.example/x", "HTTP://a.example/y", false },
+        { "https://a.example/x", "ftp://a.example/y", false },
+        { "http://a.example/x", "file:///etc/passwd", false },
+        { "http://a.example/x", "javascript:alert(1)", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void A_redirect_is_followed_only_to_http_or_https_and_never_from_https_down_to_http(string from, string to, bool followed) =>
+        Assert.Equal(followed, WebAddress.MayRedirect(new Uri(from), new Uri(to)));
+
+    [Fact]
+    public void A_redirect_to_another_server_over_plain_http_is_followed_and_says_where_a_refused_one_went()
+    {
+        using var other = new LoopbackServer(path => path == "/there" ? Answer.Text("from the other server", "text/plain") : Answer.Failing(404, "Not Found"));
+        using var first = new LoopbackServer(path => path switch
+        {
+            "/away" => Answer.Redirect(other.Url("/there")),
+            _ => Answer.Redirect("ftp://127.0.0.1/file"),
+        });
+
+        HttpRequest<string> followed = Wait(http.GetText(first.Url("/away"), Limit));
+        Assert.Equal("from the other server", followed.Value);
+        Assert.Equal(1, other.Hits("/there"));
+
+        HttpRequest<string> refused = Wait(http.GetText(first.Url("/ftp"), Limit));
+        Assert.Equal(HttpOutcome.Redirect, refused.Outcome);
+        Assert.Contains("ftp", refused.Error, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_redirect_loop_stops_after_the_allowed_number_of_redirects()
     {

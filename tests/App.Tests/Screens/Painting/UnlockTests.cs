@@ -6,6 +6,7 @@ using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Prefs;
 using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
 
 namespace Meadow.App.Tests.Screens.Painting;
 
@@ -28,22 +29,66 @@ public sealed class UnlockTests
         Assert.Equal(1, GlobalVariables.shadesLockIndices[0][4]);
         Assert.Equal("0110110110", store.GetString(PrefKeys.Shades(0)));
         Assert.Equal(1, screen.Logged("VIDEO IS NOT READY"));
-        Assert.Equal(1, screen.Logged("Sorry: Video is currently unavailable, please try again later"));
+        Assert.Equal((AdsManager.SorryTitle, AdsManager.SorryMessage), Message(screen));
         Assert.False(AdsManager.unlockingInProgress);
         Assert.Equal(screen.Menus.palettes[0].color[0].ToColor32Rounded(), screen.Engine.paintColor);
 
-        // Another press asks again.
+        // The message covers the screen; once it is closed, another press asks again.
+        screen.Click(LockPath(4));
+        Assert.Equal(1, screen.Logged("VIDEO IS NOT READY"));
+        screen.Click(GameplayNames.Canvas + "/" + PopUpNames.MessagePath + "/" + PopUpNames.ButtonOk, settle: MenuManager.HideSeconds + 0.1);
         screen.Click(LockPath(4));
         Assert.Equal(2, screen.Logged("VIDEO IS NOT READY"));
     }
 
-    [Fact]
-    public void The_sorry_message_goes_to_the_message_pop_up_of_the_canvas_when_there_is_one()
+    [Theory]
+    [InlineData("lock", "ok")]
+    [InlineData("key", "escape")]
+    [InlineData("lock", "enter")]
+    public void The_sorry_message_shows_on_the_painting_screen_and_its_ok_closes_it(string press, string close)
     {
         using var screen = new PaintingScreen(ads: UnavailableAds.Instance);
-        var popUps = screen.Find(GameplayNames.Canvas).AddComponent(new RecordingPopUps());
-        screen.Ui.PressKey(Key.Digit2);
-        Assert.Equal(["title Sorry", "message Video is currently unavailable, please try again later"], popUps.Shown);
+        GameObject message = screen.Find(GameplayNames.Canvas).transform.Find(PopUpNames.MessagePath)!.gameObject;
+        Assert.False(message.activeSelf);
+        if (press == "key")
+        {
+            screen.Ui.PressKey(Key.Digit5);
+        }
+        else
+        {
+            screen.Click(LockPath(4));
+        }
+
+        Assert.True(message.activeInHierarchy);
+        Assert.Equal((AdsManager.SorryTitle, AdsManager.SorryMessage), Message(screen));
+        Assert.Equal(0, screen.Logged("Sorry: "));
+
+        switch (close)
+        {
+            case "ok":
+                screen.Ui.Click(message.transform.Find(PopUpNames.ButtonOk)!.gameObject);
+                break;
+            case "escape":
+                screen.Ui.PressKey(Key.Escape);
+                break;
+            default:
+                screen.Ui.PressKey(Key.Enter);
+                break;
+        }
+
+        screen.Ui.Wait(MenuManager.HideSeconds + 0.1);
+        Assert.False(message.activeSelf);
+        Assert.True(screen.IsLocked(4));
+
+        // The back key closed the message only: the home question did not open behind it.
+        Assert.False(screen.Find(GameplayNames.Canvas).transform.Find(PopUpNames.DialogPath)!.gameObject.activeSelf);
+    }
+
+    private static (string Title, string Text) Message(PaintingScreen screen)
+    {
+        Transform canvas = screen.Find(GameplayNames.Canvas).transform;
+        string Read(string child) => canvas.Find(PopUpNames.MessagePath + "/" + child)!.GetComponent<Text>()!.text;
+        return (Read(PopUpNames.Header), Read(PopUpNames.Message));
     }
 
     [Fact]
@@ -193,15 +238,6 @@ public sealed class UnlockTests
         Assert.Single(screen.Runtime.DontDestroyScene.Roots, r => r.GetComponent<AdsManager>() is not null);
         Assert.Single(screen.Runtime.DontDestroyScene.Roots, r => r.GetComponent<GlobalVariables>() is not null);
         Assert.Same(AdsManager.Instance(screen.Runtime), screen.Runtime.FindFirst<AdsManager>());
-    }
-
-    private sealed class RecordingPopUps : Behaviour, IPopUpMessages
-    {
-        public List<string> Shown { get; } = [];
-
-        public void ShowPopUpMessageTitleText(string title) => Shown.Add("title " + title);
-
-        public void ShowPopUpMessageCustomMessageText(string message) => Shown.Add("message " + message);
     }
 
     private sealed class ThrowingAds : IAdsProvider
