@@ -73,6 +73,15 @@ public sealed class StickersController : UIBehaviour
 
     protected override void OnDisable() => canTransfrom = false;
 
+    // A held scale or rotate button stops turning when the game is paused, and does not start again on return.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            canTransfrom = false;
+        }
+    }
+
     public void InstantiateSticker(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
