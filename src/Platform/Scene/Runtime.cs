@@ -99,6 +99,7 @@ public sealed class Runtime
 
         paused = isPaused;
         pauseDue = true;
+        Log.Info(isPaused ? "paused: the window is minimised or in the background" : "resumed: the window is in front again");
         FrameRequested = true;
         if (isPaused)
         {
