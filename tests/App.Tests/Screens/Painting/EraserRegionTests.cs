@@ -8,8 +8,8 @@ namespace Meadow.App.Tests.Screens.Painting;
 
 /// <summary>
 /// The eraser's region, pixel by pixel: whatever fills and strokes came before, an eraser stroke's lock area is
-/// exactly the region of the outline it starts in, and strokes over the whole region take off every stamp pixel
-/// in it, the stamps' soft edges against the outline too.
+/// exactly the region of the outline it starts in (one pressed on a line, the region it goes into), and strokes
+/// over the whole region take off every stamp pixel in it, the stamps' soft edges against the outline too.
 /// </summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class EraserRegionTests
@@ -75,6 +75,46 @@ public sealed class EraserRegionTests
 
         int[] left = inside.Where(i => screen.Pixel(i % 1024, i / 1024) != Tint).ToArray();
         Assert.True(left.Length == 0, $"{left.Length} pixels of paint left in the region, the first at ({left.FirstOrDefault() % 1024}, {left.FirstOrDefault() / 1024})");
+    }
+
+    [Fact]
+    public void An_eraser_stroke_pressed_on_a_line_erases_in_the_region_it_goes_into_not_in_the_last_strokes()
+    {
+        using var screen = new PaintingScreen(picture: "0/0");
+        byte[] mask = screen.Engine.maskPixels!;
+        bool Line(int x, int y) => mask[(((y * 1024) + x) * 4) + 3] != 0;
+
+        // A row where a free stretch of 40 pixels ends at a line: the stroke presses on the line and goes left.
+        (int lx, int ly) = (0, 0);
+        for (int y = 100; y < 900 && lx == 0; y += 7)
+        {
+            for (int x = 100; x < 900; x++)
+            {
+                if (Line(x, y) && Enumerable.Range(x - 40, 40).All(i => !Line(i, y)))
+                {
+                    (lx, ly) = (x, y);
+                    break;
+                }
+            }
+        }
+
+        Assert.NotEqual(0, lx);
+        bool[] region = screen.Region(lx - 20, ly);
+        screen.Click(GameplayNames.BrushTool);
+        screen.Click(PaintingScreen.BrushSetPath(7));
+        Stroke(screen, (lx - 35, ly), (lx - 5, ly));
+
+        // The last lock area is another region's, a stroke's there.
+        int other = Enumerable.Range(0, region.Length).First(i => !region[i] && !Line(i % 1024, i / 1024) && i % 1024 > 50 && i / 1024 > 50 && i % 1024 < 970 && i / 1024 < 970);
+        screen.Click(GameplayNames.Eraser);
+        Stroke(screen, (other % 1024, other / 1024));
+        byte[] before = (byte[])screen.Engine.pixels.Clone();
+
+        Stroke(screen, (lx, ly), (lx - 30, ly));
+        (int inside, int outside) = screen.Changed(before, region);
+        Assert.True(inside > 0, "the stroke erased nothing in the region it went into");
+        Assert.Equal(0, outside);
+        Assert.Equal(Tint, screen.Pixel(lx - 20, ly));
     }
 
     private static (int x, int y) FreePixel(PaintingScreen screen, Random random)
