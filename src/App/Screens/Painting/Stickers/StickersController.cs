@@ -21,6 +21,9 @@ public sealed class StickersController : UIBehaviour
     /// <summary>Scale-down never goes below this, whatever <see cref="scaleMin"/> says: a smaller sticker could not be seen or grabbed.</summary>
     public const float VisibleScale = 0.2f;
 
+    // Room left between stickers placed side by side, in canvas units.
+    private const float PlacementGap = 6;
+
     /// <summary>Makes a placed sticker: an image with a <see cref="Sticker"/>, its selection indicator as child 0.</summary>
     public Func<GameObject>? stickerTemplate;
     public float scaleFactor = 0.1f;
@@ -349,9 +352,6 @@ public sealed class StickersController : UIBehaviour
 
         return offsets;
     }
-
-    // Room left between stickers placed side by side, in canvas units.
-    private const float PlacementGap = 6;
 
     /// <summary>The axis-aligned size a sticker covers on the canvas, turned and scaled as it is.</summary>
     private static Vector2 Footprint(GameObject sticker)
