@@ -353,6 +353,9 @@ internal sealed class GameHost
             }
 
             TrackWindow();
+
+            // Minimised, or another window has the focus: the desktop's pause.
+            runtime.ReportPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
             runtime.Input.BeginFrame(read);
             runtime.Update();
 

@@ -118,7 +118,7 @@ public static class GameplayLayout
             brushSize = menus.size,
         });
 
-        var undoButtons = actions.ui.AddComponent(new UndoButtons { loading = loading, undoManager = paint.undo });
+        var undoButtons = actions.ui.AddComponent(new UndoButtons { loading = loading, undoManager = paint.undo, undoButton = actions.undo, redoButton = actions.redo });
         BindScreenActions(actions, undoButtons, menus.controller);
 
         setUpObject.AddComponent(new PaintShortcuts
@@ -435,6 +435,7 @@ public static class GameplayLayout
         Button rightButton = Button(right, art.Ui("button-round"), Color.White);
         LayoutKit.Icon(right.transform, GameplayNames.Icon, art.Icon("arrow-right"), SoftIcon, new Vector2(34, 34));
         rightButton.onClick.AddListener(controller.ColorsButtonRight);
+        (controller.colorsLeft, controller.colorsRight) = (leftButton, rightButton);
 
         // The row is wider than its window by twice the paging limit: it slides between showing its first and its last palette.
         float rowWidth = ((GlobalVariables.PaletteCount - 1) * PaletteSpacing) + PaletteButton;

@@ -43,10 +43,18 @@ public sealed class Share(ISystemOpener opener, IImageClipboard clipboard, DevLo
         string message = (shown.Succeeded, copied.Succeeded) switch
         {
             (true, true) => ShareTexts.SharedCopiedAndShown,
-            (false, true) => ShareTexts.SharedCopied + destination,
+            (false, true) => ShareTexts.SharedCopied + " " + WhereItIs(destination),
             (true, false) => ShareTexts.SharedShown,
-            _ => ShareTexts.SharedNothing + destination,
+            _ => ShareTexts.SharedNothing + " " + WhereItIs(destination),
         };
         return new ShareResult(shown.Succeeded, copied.Succeeded, ShareTexts.SharedTitle, message);
+    }
+
+    // Where the child can find the picture, in words: a saved picture's copy in the Pictures folder has its name.
+    private string WhereItIs(string destination)
+    {
+        string gallery = galleryFolder();
+        bool there = gallery.Length > 0 && File.Exists(Path.Combine(gallery + Settings.PicturesFolderName, Path.GetFileName(destination)));
+        return there ? ShareTexts.InPictures : ShareTexts.NotInPictures;
     }
 }

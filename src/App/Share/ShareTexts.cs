@@ -22,9 +22,11 @@ public static class ShareTexts
     public const string SharedTitle = "PICTURE READY";
     public const string NotSharedTitle = "PICTURE NOT SHARED";
     public const string SharedCopiedAndShown = "The picture is copied: paste it into a message or an e-mail. Its folder is open too.";
-    public const string SharedCopied = "The picture is copied: paste it into a message or an e-mail. It is saved at: ";
+    public const string SharedCopied = "The picture is copied: paste it into a message or an e-mail.";
     public const string SharedShown = "The picture's folder is open: send the picture from there.";
-    public const string SharedNothing = "The picture is ready to share. You can find it at: ";
+    public const string SharedNothing = "The picture is ready to share, but its folder could not be opened.";
+    public const string InPictures = "Your picture is in the Pictures folder, in " + Settings.PicturesFolderName + ".";
+    public const string NotInPictures = "It is not in your Pictures folder yet: save it to keep it there.";
     public const string ShareFileMissing = "The picture to share could not be found.";
 
     public const string SavedLog = "Mandala picture saved at: ";

@@ -78,6 +78,13 @@ public sealed class InputState
     private readonly HashSet<Key> keysBefore = [];
     private readonly List<Touch> touches = [];
 
+    // What was held when the game was paused reads as released until the host reports it really let go, so a
+    // press that went on behind the window never comes back as a press nobody meant.
+    private readonly bool[] buttonsSuppressed = new bool[3];
+    private readonly HashSet<Key> keysSuppressed = [];
+    private readonly HashSet<int> fingersSuppressed = [];
+    private bool releaseDue;
+
     public Vector2 mousePosition { get; private set; }
     public Vector2 mouseScrollDelta { get; private set; }
     public int touchCount => multiTouchEnabled ? touches.Count : Math.Min(touches.Count, 1);
@@ -86,6 +93,12 @@ public sealed class InputState
 
     /// <summary>The pointer id of the left mouse button, as pointer events report it (below 0 for a mouse).</summary>
     public const int MousePointerId = -1;
+
+    /// <summary>
+    /// From the next <see cref="BeginFrame"/> on, every button, key and finger held then reads as released (that
+    /// frame sees them go up) until the host's input lets go of it; what is pressed afresh counts as usual.
+    /// </summary>
+    public void ReleaseAll() => releaseDue = true;
 
     public void BeginFrame(InputFrame frame)
     {
@@ -98,16 +111,54 @@ public sealed class InputState
             keysBefore.Add(k);
         }
 
+        if (fingersSuppressed.Count > 0)
+        {
+            // A finger is let go once it is no longer held down: gone, lifted, or down afresh.
+            fingersSuppressed.RemoveWhere(id => !frame.Touches.Exists(t => t.fingerId == id && t.phase is TouchPhase.Moved or TouchPhase.Stationary));
+        }
+
+        if (releaseDue)
+        {
+            releaseDue = false;
+            Suppress(frame);
+        }
+
+        if (keysSuppressed.Count > 0)
+        {
+            keysSuppressed.RemoveWhere(k => !frame.KeysHeld.Contains(k));
+        }
+
         keysNow.Clear();
         foreach (Key k in frame.KeysHeld)
         {
-            keysNow.Add(k);
+            if (!keysSuppressed.Contains(k))
+            {
+                keysNow.Add(k);
+            }
         }
 
         touches.Clear();
-        touches.AddRange(frame.Touches);
+        if (fingersSuppressed.Count == 0)
+        {
+            touches.AddRange(frame.Touches);
+        }
+        else
+        {
+            foreach (Touch t in frame.Touches)
+            {
+                if (!fingersSuppressed.Contains(t.fingerId))
+                {
+                    touches.Add(t);
+                }
+            }
+        }
 
-        Array.Copy(frame.MouseButtons, buttonsNow, buttonsNow.Length);
+        for (int b = 0; b < buttonsNow.Length; b++)
+        {
+            buttonsSuppressed[b] &= frame.MouseButtons[b];
+            buttonsNow[b] = frame.MouseButtons[b] && !buttonsSuppressed[b];
+        }
+
         Vector2 position = frame.MousePosition;
         if (touches.Count > 0)
         {
@@ -120,6 +171,23 @@ public sealed class InputState
         mousePosition = position;
         mouseScrollDelta = new Vector2(0, frame.Wheel);
         inputString = frame.TextEntered;
+    }
+
+    private void Suppress(InputFrame frame)
+    {
+        for (int b = 0; b < buttonsSuppressed.Length; b++)
+        {
+            buttonsSuppressed[b] = frame.MouseButtons[b];
+        }
+
+        keysSuppressed.UnionWith(frame.KeysHeld);
+        foreach (Touch t in frame.Touches)
+        {
+            if (t.phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                fingersSuppressed.Add(t.fingerId);
+            }
+        }
     }
 
     public bool GetMouseButton(int button) => buttonsNow[button];

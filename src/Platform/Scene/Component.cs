@@ -97,6 +97,14 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>
+    /// The game was paused (<paramref name="paused"/> true: its window minimised or behind another) or came back;
+    /// told once per change, in the next update, before that frame's pointer events.
+    /// </summary>
+    protected internal virtual void OnApplicationPause(bool paused)
+    {
+    }
+
     public Coroutine StartCoroutine(IEnumerator routine) =>
         (runtime ?? throw new InvalidOperationException("object is not in a loaded scene")).Scheduler.Start(routine, this);
 

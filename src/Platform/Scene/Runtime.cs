@@ -12,8 +12,9 @@ namespace Meadow.Platform.Scene;
 /// The running game: loaded scenes, the frame loop, and the services every component reaches through
 /// its scene (clock, scheduler, input, log, physics, screen, data folder). Nothing here is global, so tests
 /// run several runtimes side by side on fake clocks.
-/// <para>One frame (<see cref="Frame"/>) is: read the clock; Start for components not yet started;
-/// the pointer events of the frame's input (<see cref="EventSystem"/>); Update for every active component;
+/// <para>One frame (<see cref="Frame"/>) is: read the clock; Start for components not yet started; a pause or
+/// its end reported since the last frame (<see cref="ReportPaused"/>); the pointer events of the frame's input
+/// (<see cref="EventSystem"/>); Update for every active component;
 /// the scheduler's delayed calls and coroutines; animators; LateUpdate; deferred destruction; a scene load
 /// asked for (<see cref="SceneManager"/>); the UI's layout and draw list (<see cref="UI"/>); then, once the host
 /// has drawn, <see cref="EndFrame"/> resumes end-of-frame routines.</para>
@@ -31,6 +32,7 @@ public sealed class Runtime
     private readonly List<Animation.Animator> animatorList = [];
     private double lastFrameTime;
     private bool inFrame;
+    private bool pauseDue;
 
     public Runtime(IClock clock, DevLog? log = null, string? dataPath = null)
     {
@@ -79,6 +81,32 @@ public sealed class Runtime
 
     public float deltaTime { get; private set; }
     public long frameCount { get; private set; }
+
+    /// <summary>Whether the game is paused: its window minimised or without the focus, as the host last reported.</summary>
+    public bool paused { get; private set; }
+
+    /// <summary>
+    /// The host's report, once a frame before the frame's input, of whether the game is paused. A change ends every
+    /// press as a release without a click (what is held reads as released until it is let go) and is told to every
+    /// active behaviour (<see cref="Behaviour.OnApplicationPause"/>) in the next update.
+    /// </summary>
+    public void ReportPaused(bool isPaused)
+    {
+        if (isPaused == paused)
+        {
+            return;
+        }
+
+        paused = isPaused;
+        pauseDue = true;
+        Log.Info(isPaused ? "paused: the window is minimised or in the background" : "resumed: the window is in front again");
+        FrameRequested = true;
+        if (isPaused)
+        {
+            Input.ReleaseAll();
+            EventSystem.CancelClicks();
+        }
+    }
 
     /// <summary>Whether something asked, since the last update began, for the next frame to come soon.</summary>
     public bool FrameRequested { get; private set; }
@@ -248,6 +276,12 @@ public sealed class Runtime
             b.Start();
         }
 
+        if (pauseDue)
+        {
+            pauseDue = false;
+            TellPause(paused);
+        }
+
         EventSystem.Process();
 
         updateList.Clear();
@@ -304,6 +338,19 @@ public sealed class Runtime
     }
 
     public void EndFrame() => Scheduler.EndOfFrame();
+
+    private void TellPause(bool isPaused)
+    {
+        updateList.Clear();
+        updateList.AddRange(behaviours);
+        foreach (Behaviour b in updateList)
+        {
+            if (b.started && !b.destroyed && b.isActiveAndEnabled)
+            {
+                b.OnApplicationPause(isPaused);
+            }
+        }
+    }
 
     internal void Register(Behaviour b)
     {

@@ -39,6 +39,13 @@ internal abstract class StrokeTool
         return (engine.fillMarks?.fills ?? 0) != before;
     }
 
+    /// <summary>Whether the lock-area fill refuses <paramref name="at"/> as part of the outline (its seed is opaque black).</summary>
+    public static bool OnOutline(Tintmill engine, Vector2 at)
+    {
+        (int x, int y) = engine.ToPixel(at);
+        return Tools.FloodFillTools.SeedOnOutline(x, y, engine);
+    }
+
     /// <summary>
     /// The tool at a held pointer position; <paramref name="moved"/> tells whether the pointer moved since the
     /// frame before. Returns whether the frame counts as painting (the canvas is then uploaded).

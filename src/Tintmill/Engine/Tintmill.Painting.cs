@@ -78,7 +78,8 @@ public partial class Tintmill
                 return;
             }
 
-            BuildStrokeLockArea(pressAt);
+            // A press on the outline itself waits: the stroke takes the region it first reaches off the outline.
+            lockAreaPending = !BuildStrokeLockArea(pressAt);
         }
 
         if (input.GetMouseButton(0) && touches < 2)
@@ -108,11 +109,14 @@ public partial class Tintmill
             // stroke would be clipped by whatever lock area an earlier stroke or fill left behind.
             if (lockAreaPending)
             {
-                lockAreaPending = false;
-                if (useLockArea)
+                if (useLockArea && !BuildStrokeLockArea(pixelUV))
                 {
-                    BuildStrokeLockArea(pixelUV);
+                    // Still on the outline: nothing is painted, and nothing is joined to this position later.
+                    pixelUVOld = pixelUV;
+                    return;
                 }
+
+                lockAreaPending = false;
             }
 
             PaintHeldFrame();
@@ -180,14 +184,27 @@ public partial class Tintmill
         }
     }
 
-    private void BuildStrokeLockArea(Vector2 at)
+    /// <summary>
+    /// The lock area of a stroke starting at <paramref name="at"/>, and the stroke's step. False, with neither, when
+    /// the position lies on the outline, which belongs to no region: the stroke then starts where it leaves it. Were
+    /// the area of an earlier stroke or fill kept instead, a stroke pressed on a line would paint, or erase, in that
+    /// other region.
+    /// </summary>
+    private bool BuildStrokeLockArea(Vector2 at)
     {
         bool built = StrokeTool.LockArea(this, paintTools, at);
+        if (!built && StrokeTool.OnOutline(this, at))
+        {
+            return false;
+        }
+
         if (undoEnabled)
         {
             drawUndoStep = NewStep(StepTypeOf(drawMode));
             drawUndoStep.offRecord |= !built;
         }
+
+        return true;
     }
 
     private void PaintHeldFrame()

@@ -236,6 +236,19 @@ public static class FloodFillTools
     private static readonly uint AlphaByte = FillCells.Pack(0, 0, 0, 255);
 
     /// <summary>Outline pixels (opaque pure black) are left alone while drawing on black is off.</summary>
+    /// <summary>Whether the lock-area fill for (x, y) would refuse its seed as opaque black: the outline, in the buffer it reads.</summary>
+    internal static bool SeedOnOutline(int x, int y, Tintmill paintEngine)
+    {
+        bool mask = paintEngine.useMaskLayerOnly;
+        if (!TryOpen(paintEngine, x, y, useMask: mask, out int cells))
+        {
+            return false;
+        }
+
+        Span<uint> source = Cells(mask ? paintEngine.maskPixels! : paintEngine.pixels, cells);
+        return RefusesBlack(paintEngine, source[(y * paintEngine.texWidth) + x]);
+    }
+
     private static bool RefusesBlack(Tintmill paintEngine, uint seed) =>
         !paintEngine.canDrawOnBlack && (seed & FillCells.RgbMask) == OpaqueBlackRgb && (seed & AlphaByte) != 0;
 }

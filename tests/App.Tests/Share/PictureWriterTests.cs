@@ -316,18 +316,26 @@ public sealed class PictureWriterTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, false, true, "The picture's folder is open: send the picture from there.")]
-    [InlineData(false, true, true, "The picture is copied: paste it into a message or an e-mail. It is saved at: ")]
-    [InlineData(false, false, false, "The picture is ready to share. You can find it at: ")]
-    public void Where_the_desktop_can_do_less_the_message_says_what_was_done_and_where_the_file_is(bool show, bool copy, bool succeeded, string message)
+    [InlineData(true, false, false, true, "The picture's folder is open: send the picture from there.")]
+    [InlineData(false, true, false, true, "The picture is copied: paste it into a message or an e-mail. It is not in your Pictures folder yet: save it to keep it there.")]
+    [InlineData(false, true, true, true, "The picture is copied: paste it into a message or an e-mail. Your picture is in the Pictures folder, in Mandala_Images.")]
+    [InlineData(false, false, false, false, "The picture is ready to share, but its folder could not be opened. It is not in your Pictures folder yet: save it to keep it there.")]
+    [InlineData(false, false, true, false, "The picture is ready to share, but its folder could not be opened. Your picture is in the Pictures folder, in Mandala_Images.")]
+    public void Where_the_desktop_can_do_less_the_message_says_in_words_what_was_done_and_where_the_picture_is(bool show, bool copy, bool savedFirst, bool succeeded, string message)
     {
         system.CanShow = show;
         system.CanCopy = copy;
-        SaveReport report = ShareCopy(TwoRows(Moment));
+        Capture capture = TwoRows(Moment);
+        if (savedFirst)
+        {
+            Assert.True(Save(capture).Succeeded);
+        }
 
-        string file = Path.Combine(ShareFolder, "Mandala_20240305_090702.png");
+        SaveReport report = ShareCopy(capture);
+
         Assert.Equal(succeeded, report.Succeeded);
-        Assert.Equal(message.EndsWith(": ", StringComparison.Ordinal) ? message + file : message, report.Message);
+        Assert.Equal(message, report.Message);
+        Assert.DoesNotContain(root, report.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -288,6 +288,24 @@ public sealed class PinchZoom : UIBehaviour, IPointerDownHandler, IPointerUpHand
         panning = false;
     }
 
+    // A pause ends the press under way: its release comes without a pan, and a held fill tap fills nothing.
+    protected override void OnApplicationPause(bool paused)
+    {
+        touchInside = false;
+        panning = false;
+        oneFingerZoom = false;
+        inputUpdated = false;
+        if (paused)
+        {
+            CancelInvoke(DrawIsIntendedName);
+            if (FillIsTool && paintEngine is not null)
+            {
+                paintEngine.drawIntended = false;
+                paintEngine.drawEnabled = false;
+            }
+        }
+    }
+
     private void StartPinch()
     {
         InputState? input = runtime?.Input;

@@ -35,6 +35,10 @@ public sealed class SubMenusController : Behaviour
     public Transform? shadesHolder;
     public PaletteAsset[] palettes = [];
     public Transform? colorsHolder;
+
+    /// <summary>The palette row's arrows: each is dimmed and cannot be pressed while the row is at its end that way.</summary>
+    public Button? colorsLeft;
+    public Button? colorsRight;
     public Transform? brushesHolder;
     public Image[] butonIcons = [];
 
@@ -56,6 +60,7 @@ public sealed class SubMenusController : Behaviour
         SetGroup(brushControlls, false);
         SetGroup(brushBitmaps, false);
         MarkCurrentDrawMode(1);
+        MarkPaletteEnds(colorsHolder?.localPosition.X ?? 0);
     }
 
     public void SetPalette(int index)
@@ -333,7 +338,26 @@ public sealed class SubMenusController : Behaviour
 
         ColorsPositionUpdate.target = q;
         ColorsPositionUpdate.targetUpdated = true;
+        MarkPaletteEnds(q.X);
     }
+
+    // Wherever the row was put, the arrows show where it is going.
+    protected override void LateUpdate()
+    {
+        if (colorsHolder is not null)
+        {
+            MarkPaletteEnds(ColorsPositionUpdate.targetUpdated ? ColorsPositionUpdate.target.X : colorsHolder.localPosition.X);
+        }
+    }
+
+    // The row slides right (the left arrow) up to the first palette and left up to the last.
+    private void MarkPaletteEnds(float x)
+    {
+        ButtonLook.SetUsable(colorsLeft, x < PageLimit - SettleSlack);
+        ButtonLook.SetUsable(colorsRight, x > -PageLimit + SettleSlack);
+    }
+
+    private const float SettleSlack = 0.5f;
 
     private static void Mark(Transform? row, int index)
     {

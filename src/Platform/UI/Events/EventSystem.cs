@@ -70,6 +70,22 @@ public sealed class EventSystem
     public GameObject? RaycastTopmost(Vector2 screenPosition) =>
         runtime.UI.Raycast(screenPosition, out RaycastResult hit) ? hit.gameObject : null;
 
+    /// <summary>The presses held now end without a click when they come up, as after a drag that left them.</summary>
+    internal void CancelClicks()
+    {
+        foreach (PointerEventData data in mouse)
+        {
+            data.eligibleForClick &= !data.pressed;
+            data.passEligible &= !data.pressed;
+        }
+
+        foreach (PointerEventData data in fingerList)
+        {
+            data.eligibleForClick &= !data.pressed;
+            data.passEligible &= !data.pressed;
+        }
+    }
+
     internal void Process()
     {
         if (!enabled)

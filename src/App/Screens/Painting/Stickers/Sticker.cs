@@ -66,6 +66,9 @@ public sealed class Sticker : UIBehaviour, IPointerDownHandler, IBeginDragHandle
         transform.position = new Vector3(world.X, world.Y, 0);
         Vector3 local = transform.localPosition;
         transform.localPosition = new Vector3(local.X, local.Y, 0);
+
+        // The pointer was over the canvas; its edge pixel may still put the middle a hair beyond it.
+        transform.parent?.gameObject.GetComponent<StickersController>()?.KeepOnCanvas(gameObject);
     }
 
     // The painting area clips the zoomed canvas: only what is drawn there can be dropped on.

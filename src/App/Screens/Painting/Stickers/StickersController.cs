@@ -21,6 +21,9 @@ public sealed class StickersController : UIBehaviour
     /// <summary>Scale-down never goes below this, whatever <see cref="scaleMin"/> says: a smaller sticker could not be seen or grabbed.</summary>
     public const float VisibleScale = 0.2f;
 
+    // Room left between stickers placed side by side, in canvas units.
+    private const float PlacementGap = 6;
+
     /// <summary>Makes a placed sticker: an image with a <see cref="Sticker"/>, its selection indicator as child 0.</summary>
     public Func<GameObject>? stickerTemplate;
     public float scaleFactor = 0.1f;
@@ -73,6 +76,15 @@ public sealed class StickersController : UIBehaviour
 
     protected override void OnDisable() => canTransfrom = false;
 
+    // A held scale or rotate button stops turning when the game is paused, and does not start again on return.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            canTransfrom = false;
+        }
+    }
+
     public void InstantiateSticker(Sprite sprite)
     {
         ArgumentNullException.ThrowIfNull(sprite);
@@ -85,7 +97,7 @@ public sealed class StickersController : UIBehaviour
         clone.transform.SetParent(transform);
         clone.transform.localRotation = Quaternion.Identity;
         clone.transform.localScale = Vector3.One;
-        clone.transform.localPosition = ViewCentre();
+        clone.transform.localPosition = FreeSpot(clone);
         if (clone.GetComponent<Image>() is Image image)
         {
             image.sprite = sprite;
@@ -236,19 +248,140 @@ public sealed class StickersController : UIBehaviour
         }
     }
 
-    // Where a new sticker goes: the middle of the part of the picture in view (the picture's middle when not zoomed).
-    private Vector3 ViewCentre()
+    /// <summary>
+    /// Where a new sticker goes: inside the part of the canvas in view, on the spot nearest its middle where it covers
+    /// the stickers on the picture least (the middle itself while nothing is there). The spots are a grid around the
+    /// middle tried nearest first, so the same view and stickers always give the same spot.
+    /// </summary>
+    internal Vector3 FreeSpot(GameObject placed)
     {
-        RectTransform? area = transform.parent?.parent?.gameObject.GetComponent<RectTransform>();
-        if (area is null)
+        ArgumentNullException.ThrowIfNull(placed);
+        Rect visible = VisibleCanvas();
+        Vector2 half = Footprint(placed) / 2;
+        var centre = new Vector2(visible.x + (visible.width / 2), visible.y + (visible.height / 2));
+
+        // How far the middle may go each way with the whole sticker still in view; none where it is wider than the view.
+        Vector2 room = Vector2.Max(Vector2.Zero, new Vector2(visible.width / 2, visible.height / 2) - half);
+        var others = new List<(Vector2 at, Vector2 half)>();
+        for (int i = 0; i < transform.childCount; i++)
         {
-            return Vector3.Zero;
+            GameObject other = transform.GetChild(i).gameObject;
+            if (other != placed && other.activeSelf && !other.destroyed)
+            {
+                Vector3 p = other.transform.localPosition;
+                others.Add((new Vector2(p.X, p.Y), (Footprint(other) / 2) + new Vector2(PlacementGap)));
+            }
         }
 
-        Rect r = RectTransformUtility.ScreenRect(area);
-        var centre = new Vector2(r.x + (r.width / 2), r.y + (r.height / 2));
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, centre, out Vector2 local)
-            ? new Vector3(local, 0)
-            : Vector3.Zero;
+        // Steps of a quarter sticker, and the farthest spots either way, so the edges of the view are tried too.
+        float step = MathF.Max(8, MathF.Min(half.X, half.Y) / 2);
+        List<float> across = Offsets(room.X, step), up = Offsets(room.Y, step);
+        var spots = new List<Vector2>(across.Count * up.Count);
+        foreach (float y in up)
+        {
+            foreach (float x in across)
+            {
+                spots.Add(new Vector2(x, y));
+            }
+        }
+
+        // Nearest first; among spots as near, a fixed order (lowest row, then leftmost).
+        spots.Sort(static (a, b) =>
+        {
+            int byDistance = a.LengthSquared().CompareTo(b.LengthSquared());
+            return byDistance != 0 ? byDistance : a.Y != b.Y ? a.Y.CompareTo(b.Y) : a.X.CompareTo(b.X);
+        });
+
+        Vector2 best = centre;
+        float least = float.PositiveInfinity;
+        foreach (Vector2 offset in spots)
+        {
+            Vector2 at = centre + offset;
+            float covered = 0;
+            foreach ((Vector2 otherAt, Vector2 otherHalf) in others)
+            {
+                Vector2 overlap = Vector2.Min(at + half, otherAt + otherHalf) - Vector2.Max(at - half, otherAt - otherHalf);
+                if (overlap.X > 0 && overlap.Y > 0)
+                {
+                    covered += overlap.X * overlap.Y;
+                }
+            }
+
+            if (covered < least)
+            {
+                least = covered;
+                best = at;
+                if (covered == 0)
+                {
+                    break;
+                }
+            }
+        }
+
+        return new Vector3(best, 0);
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="sticker"/>'s middle on the canvas, so a sticker can always be seen and grabbed again.
+    /// </summary>
+    internal void KeepOnCanvas(GameObject sticker)
+    {
+        Rect canvas = rectTransform.rect;
+        Vector3 p = sticker.transform.localPosition;
+        var kept = new Vector3(Math.Clamp(p.X, canvas.xMin, canvas.xMax), Math.Clamp(p.Y, canvas.yMin, canvas.yMax), p.Z);
+        if (kept != p)
+        {
+            sticker.transform.localPosition = kept;
+        }
+    }
+
+    private static List<float> Offsets(float room, float step)
+    {
+        var offsets = new List<float> { 0 };
+        for (float d = step; d < room; d += step)
+        {
+            offsets.Add(d);
+            offsets.Add(-d);
+        }
+
+        if (room > 0)
+        {
+            offsets.Add(room);
+            offsets.Add(-room);
+        }
+
+        return offsets;
+    }
+
+    /// <summary>The axis-aligned size a sticker covers on the canvas, turned and scaled as it is.</summary>
+    private static Vector2 Footprint(GameObject sticker)
+    {
+        Vector2 size = sticker.GetComponent<RectTransform>()?.sizeDelta ?? Vector2.Zero;
+        Transform t = sticker.transform;
+        var scaled = new Vector2(size.X * MathF.Abs(t.localScale.X), size.Y * MathF.Abs(t.localScale.Y));
+        Quaternion q = t.localRotation;
+        float angle = 2 * MathF.Atan2(q.Z, q.W);
+        float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
+        return new Vector2((scaled.X * c) + (scaled.Y * s), (scaled.X * s) + (scaled.Y * c));
+    }
+
+    /// <summary>The part of the canvas in view (the painting area clips the zoomed canvas), in the holder's units.</summary>
+    private Rect VisibleCanvas()
+    {
+        Rect canvas = rectTransform.rect;
+        (Rect view, _) = Viewport();
+        Rect onScreen = RectTransformUtility.ScreenRect(rectTransform);
+        float x0 = MathF.Max(view.xMin, onScreen.xMin), y0 = MathF.Max(view.yMin, onScreen.yMin);
+        float x1 = MathF.Min(view.xMax, onScreen.xMax), y1 = MathF.Min(view.yMax, onScreen.yMax);
+        if (x1 <= x0 || y1 <= y0
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, new Vector2(x0, y0), out Vector2 low)
+            || !RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, new Vector2(x1, y1), out Vector2 high))
+        {
+            return canvas;
+        }
+
+        Vector2 min = Vector2.Max(Vector2.Min(low, high), new Vector2(canvas.xMin, canvas.yMin));
+        Vector2 max = Vector2.Min(Vector2.Max(low, high), new Vector2(canvas.xMax, canvas.yMax));
+        return max.X > min.X && max.Y > min.Y ? new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y) : canvas;
     }
 }
