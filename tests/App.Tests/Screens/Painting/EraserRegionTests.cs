@@ -28,7 +28,9 @@ public sealed class EraserRegionTests
         while (tried < 8)
         {
             screen.Click(GameplayNames.FillTool);
-            screen.Click(PaintingScreen.ShadePath(random.Next(0, 6)));
+            // A locked shade would open its video or its sorry message over the canvas.
+            int[] open = Enumerable.Range(0, 10).Where(slot => !screen.IsLocked(slot)).ToArray();
+            screen.Click(PaintingScreen.ShadePath(open[random.Next(open.Length)]));
             screen.Ui.Click(screen.OverPixel(random.Next(20, 1000), random.Next(20, 1000)));
             (int x, int y) = FreePixel(screen, random);
             screen.Click(GameplayNames.BrushTool);
