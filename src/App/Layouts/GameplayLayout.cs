@@ -48,6 +48,9 @@ public static class GameplayLayout
     public static readonly Color HomeColor = Hex(0xFF9F2E);
     public static readonly Color UndoColor = Hex(0xF2A516);
     public static readonly Color DeleteColor = UiKit.Red;
+
+    /// <summary>"Start again" is not the red of a delete: it clears the page, not one thing on it.</summary>
+    public static readonly Color StartAgainColor = Hex(0x5A78D8);
     public static readonly Color DoneColor = UiKit.Green;
     public static readonly Color SoftIcon = Hex(0x2F6FB5);
     public static readonly Color MarkColor = Hex(0x2D3A4A);
@@ -571,12 +574,13 @@ public static class GameplayLayout
         HoldTool(tools.transform, "RotateLeft", art.Icon("rotate-left"), new Vector2(49, 36), stickers.RotateLeft, stickers.StopTransformStuff, art);
         HoldTool(tools.transform, "RotateRight", art.Icon("rotate-right"), new Vector2(147, 36), stickers.RotateRight, stickers.StopTransformStuff, art);
 
-        RectTransform deleteRt = Rect(tools.transform, "DeleteSticker", Centre, new Vector2(-98, -38), new Vector2(180, 62));
+        // The sticker's own delete, on the side away from "start again" below, shows a sticker with a cross.
+        RectTransform deleteRt = Rect(tools.transform, "DeleteSticker", Centre, new Vector2(98, -38), new Vector2(180, 62));
         Button delete = Button(deleteRt, art.Ui("button"), DeleteColor);
-        LayoutKit.Icon(deleteRt.transform, GameplayNames.Icon, art.Icon("delete"), Color.White, new Vector2(40, 40));
+        LayoutKit.Icon(deleteRt.transform, GameplayNames.Icon, art.Icon("sticker-remove"), Color.White, new Vector2(48, 48));
         delete.onClick.AddListener(stickers.DeleteSelectedSticker);
 
-        RectTransform doneRt = Rect(tools.transform, "Done", Centre, new Vector2(98, -38), new Vector2(180, 62));
+        RectTransform doneRt = Rect(tools.transform, "Done", Centre, new Vector2(-98, -38), new Vector2(180, 62));
         Button done = Button(doneRt, art.Ui("button"), DoneColor);
         LayoutKit.Icon(doneRt.transform, GameplayNames.Icon, art.Icon("done"), Color.White, new Vector2(40, 40));
         done.onClick.AddListener(stickers.Done);
@@ -622,7 +626,7 @@ public static class GameplayLayout
 
         Button undo = Round(holder.transform, "Undo", BottomLeft, new Vector2(75, 158), 88, UndoColor, art.Icon("undo"), Color.White, art);
         Button redo = Round(holder.transform, "Redo", BottomLeft, new Vector2(75, 56), 88, UndoColor, art.Icon("redo"), Color.White, art);
-        Button deletePicture = Round(holder.transform, "DeletePicture", BottomRight, new Vector2(-292, 50), 72, DeleteColor, art.Icon("delete"), Color.White, art);
+        Button deletePicture = Round(holder.transform, "DeletePicture", BottomRight, new Vector2(-292, 50), 72, StartAgainColor, art.Icon("start-again"), Color.White, art);
         Button zoomOut = Round(holder.transform, "ZoomOut", BottomRight, new Vector2(-210, 50), 72, Color.White, art.Icon("zoom-out"), SoftIcon, art);
         Button zoomReset = Round(holder.transform, "ZoomReset", BottomRight, new Vector2(-128, 50), 72, Color.White, art.Icon("zoom-reset"), SoftIcon, art);
         Button zoomIn = Round(holder.transform, "ZoomIn", BottomRight, new Vector2(-46, 50), 72, Color.White, art.Icon("zoom-in"), SoftIcon, art);
