@@ -1,0 +1,158 @@
+using System.Numerics;
+using Meadow.App.Layouts;
+using Meadow.App.Shell;
+using Meadow.App.Tests.Shell;
+using Meadow.App.Tests.Support;
+using Meadow.Platform.Graphics;
+using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
+using Meadow.Platform.UI.Widgets;
+
+namespace Meadow.App.Tests.Screens;
+
+/// <summary>
+/// Every screen and pop-up laid out in a small, a tall and the usual window: each button a finger can press is at
+/// least 44 pixels each way, each text at least 12 pixels high, and nothing in view lies off the screen.
+/// </summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class ScreenSizeTests
+{
+    private const float MinButton = 44;
+    private const float MinText = 12;
+
+    public static TheoryData<int, int, string> Cases()
+    {
+        var data = new TheoryData<int, int, string>();
+        foreach ((int w, int h) in new[] { (800, 500), (500, 800), (1280, 800) })
+        {
+            foreach (string view in new[] { "main", "main-dialog", "selection", "pictures", "fill", "brush", "stickers", "painting-dialog", "save" })
+            {
+                data.Add(w, h, view);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Buttons_and_texts_are_big_enough_and_on_screen(int width, int height, string view)
+    {
+        using var game = Open(view, width, height);
+        var problems = new List<string>();
+        foreach (GameObject go in game.Runtime.ActiveScene!.AllObjects().Where(o => o.activeInHierarchy && Shown(o)))
+        {
+            RectTransform? rt = go.GetComponent<RectTransform>();
+            if (rt is null || ClippedAway(go))
+            {
+                continue;
+            }
+
+            Rect r = RectTransformUtility.ScreenRect(rt);
+            bool pressable = go.GetComponent<Button>() is { } b && b.IsInteractable() || go.name == "Handle";
+            if (pressable && (r.width < MinButton - 0.5f || r.height < MinButton - 0.5f))
+            {
+                problems.Add($"button {PathOf(go)} is {r.width:0.#} x {r.height:0.#}");
+            }
+
+            if (go.GetComponent<Text>() is { } t && t.text.Trim().Length > 0 && t.color.a > 0)
+            {
+                float k = rt.rect.height > 0 ? r.height / rt.rect.height : 0;
+                if (t.fontSize * k < MinText - 0.05f)
+                {
+                    problems.Add($"text {PathOf(go)} \"{t.text}\" is {t.fontSize * k:0.#} px");
+                }
+            }
+
+            if ((pressable || go.GetComponent<Text>() is not null) && (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > width + 0.5f || r.yMax > height + 0.5f))
+            {
+                problems.Add($"{PathOf(go)} at {r} is off the screen");
+            }
+        }
+
+        Assert.True(problems.Count == 0, $"{view} at {width}x{height}:\n" + string.Join("\n", problems));
+    }
+
+    private static GameStart Open(string view, int width, int height)
+    {
+        bool painting = view is "fill" or "brush" or "stickers" or "painting-dialog" or "save";
+        var game = new GameStart(start: painting ? null : new AppStart(), width: width, height: height);
+        if (!painting)
+        {
+            game.Ui.Wait(4);
+            Assert.Equal(SceneNames.MainScene, game.Runtime.SceneManager.activeSceneName);
+        }
+
+        game.Ui.Wait(1.5);
+        switch (view)
+        {
+            case "main-dialog":
+                game.Find(PopUpNames.Canvas).GetComponent<MenuManager>()!.ShowPopUpDialog(PopUpNames.HomeTitle, PopUpNames.HomeMessage);
+                break;
+            case "selection":
+                game.Click(PopUpNames.Canvas + "/" + MainNames.Backward, 1.5);
+                game.Click(PopUpNames.Canvas + "/" + MainNames.Modes + "/" + MainNames.Content + "/" + GameModes.Mandala, 3);
+                Assert.Equal(SceneNames.Selection, game.Runtime.SceneManager.activeSceneName);
+                break;
+            case "pictures":
+                game.Click(PopUpNames.Canvas + "/" + PicturesNames.MainButton, 3);
+                Assert.Equal(SceneNames.Pictures, game.Runtime.SceneManager.activeSceneName);
+                break;
+            case "brush":
+                game.Click(GameplayNames.BrushTool, 1);
+                break;
+            case "stickers":
+                game.Click(GameplayNames.StickersTool, 1);
+                break;
+            case "painting-dialog":
+                game.Click(GameplayNames.Home, 1);
+                break;
+            case "save":
+                game.Click(SavePictureDialog.CameraButtonPath, 1);
+                break;
+        }
+
+        game.Ui.Wait(1);
+        return game;
+    }
+
+    private static bool Shown(GameObject go)
+    {
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<CanvasGroup>() is { enabled: true } g && (g.alpha <= 0.01f || !g.blocksRaycasts))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Scrolled or paged out of its window: out of view until the child brings it in.
+    private static bool ClippedAway(GameObject go)
+    {
+        Rect r = RectTransformUtility.ScreenRect(go.GetComponent<RectTransform>()!);
+        var centre = new Vector2(r.x + (r.width / 2), r.y + (r.height / 2));
+        for (Transform? t = go.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<RectMask2D>() is not null && !RectTransformUtility.ScreenRect(t.gameObject.GetComponent<RectTransform>()!).Contains(centre))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string PathOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            names.Insert(0, t.gameObject.name);
+        }
+
+        return string.Join("/", names);
+    }
+}
