@@ -57,7 +57,10 @@ public static class MainLayout
 
         PopUps.SoundSwitches(kit, c, new Vector2(80, 80), Vector2.Zero);
         kit.IconButton(c, MainNames.MoreGames, "more-games", 96, new Vector2(-80, 80), UiKit.Green, manager.MoreGame, new Vector2(1, 0));
-        PicturesLayout.MainButton(kit, c, () => manager.LoadSceneWithTransition(SceneNames.Pictures));
+        Button pictures = PicturesLayout.MainButton(kit, c, () => manager.LoadSceneWithTransition(SceneNames.Pictures));
+
+        // A tall window's bottom row is too narrow for it between the switches and "more games": it goes above them.
+        pictures.gameObject.AddComponent(new TallPlacement { position = new Vector2(0, 190) });
         UiKit.Rect(c, MainNames.CrossPromotion, new Vector2(220, 220), new Vector2(-140, -140), Vector2.One);
 
         Transform popUps = PopUps.Holder(c);

@@ -7,11 +7,12 @@ namespace Meadow.App.Layouts;
 
 /// <summary>
 /// Where a rectangle goes when its screen's canvas is tall (see <see cref="UICanvas.turnsWhenTall"/>): another
-/// position, size or grid column count; the built values come back when the window is wide again.
+/// position, size or grid column count (each only when given); the built values come back when the window is
+/// wide again.
 /// </summary>
 public sealed class TallPlacement : Behaviour
 {
-    public Vector2 position;
+    public Vector2? position;
     public Vector2? size;
     public int? columns;
 
@@ -53,8 +54,16 @@ public sealed class TallPlacement : Behaviour
             return;
         }
 
-        rt.anchoredPosition = tall ? position : builtPosition;
-        rt.sizeDelta = tall && size is { } s ? s : builtSize;
+        if (position is { } p)
+        {
+            rt.anchoredPosition = tall ? p : builtPosition;
+        }
+
+        if (size is { } s)
+        {
+            rt.sizeDelta = tall ? s : builtSize;
+        }
+
         if (GetComponent<GridLayoutGroup>() is { } grid && builtColumns > 0)
         {
             grid.constraintCount = tall && columns is { } c ? c : builtColumns;

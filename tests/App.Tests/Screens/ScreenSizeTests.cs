@@ -1,11 +1,15 @@
 using System.Numerics;
 using Meadow.App.Layouts;
+using Meadow.App.Screens.Pictures;
 using Meadow.App.Shell;
+using Meadow.App.Tests.Screens.Pictures;
 using Meadow.App.Tests.Shell;
 using Meadow.App.Tests.Support;
+using Meadow.App.Works;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Scene;
 using Meadow.Platform.UI;
+using Meadow.Platform.UI.Events;
 using Meadow.Platform.UI.Widgets;
 
 namespace Meadow.App.Tests.Screens;
@@ -25,7 +29,7 @@ public sealed class ScreenSizeTests
         var data = new TheoryData<int, int, string>();
         foreach ((int w, int h) in new[] { (800, 500), (500, 800), (1280, 800) })
         {
-            foreach (string view in new[] { "main", "main-dialog", "selection", "pictures", "fill", "brush", "stickers", "painting-dialog", "save" })
+            foreach (string view in new[] { "main", "main-dialog", "selection", "selection-pictures", "pictures", "pictures-full", "viewer", "fill", "brush", "stickers", "painting-dialog", "save" })
             {
                 data.Add(w, h, view);
             }
@@ -38,9 +42,13 @@ public sealed class ScreenSizeTests
     [MemberData(nameof(Cases))]
     public void Buttons_and_texts_are_big_enough_and_on_screen(int width, int height, string view)
     {
-        using var game = Open(view, width, height);
+        using IDisposable owner = view is "pictures-full" or "viewer" ? OpenPictures(view, width, height) : Open(view, width, height);
+        Runtime runtime = owner is PicturesGame p ? p.Runtime : ((GameStart)owner).Runtime;
         var problems = new List<string>();
-        foreach (GameObject go in game.Runtime.ActiveScene!.AllObjects().Where(o => o.activeInHierarchy && Shown(o)))
+
+        // With a pop-up open, what lies under it is covered on purpose: only the pop-up's own buttons must answer.
+        Transform? popUp = runtime.ActiveScene!.AllObjects().LastOrDefault(o => o.activeInHierarchy && o.GetComponent<Menu>() is { IsOpen: true })?.transform;
+        foreach (GameObject go in runtime.ActiveScene!.AllObjects().Where(o => o.activeInHierarchy && Shown(o)))
         {
             RectTransform? rt = go.GetComponent<RectTransform>();
             if (rt is null || ClippedAway(go))
@@ -62,6 +70,14 @@ public sealed class ScreenSizeTests
                 {
                     problems.Add($"text {PathOf(go)} \"{t.text}\" is {t.fontSize * k:0.#} px");
                 }
+            }
+
+            // Not covered by another control: a press in its middle reaches it (a locked one is covered by its lock, itself checked).
+            bool locked = go.transform.Children.Any(c => c.gameObject.activeSelf && c.gameObject.GetComponent<Button>() is not null);
+            var centre = new Vector2(r.x + (r.width / 2), r.y + (r.height / 2));
+            if (pressable && !locked && go.name != "Handle" && (popUp is null || Under(go, popUp)) && ExecuteEvents.GetEventHandler<IPointerClickHandler>(runtime.EventSystem.RaycastTopmost(centre)) != go)
+            {
+                problems.Add($"a press on {PathOf(go)} at {centre} reaches {runtime.EventSystem.RaycastTopmost(centre)?.name}");
             }
 
             if ((pressable || go.GetComponent<Text>() is not null) && (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > width + 0.5f || r.yMax > height + 0.5f))
@@ -94,6 +110,12 @@ public sealed class ScreenSizeTests
                 game.Click(PopUpNames.Canvas + "/" + MainNames.Modes + "/" + MainNames.Content + "/" + GameModes.Mandala, 3);
                 Assert.Equal(SceneNames.Selection, game.Runtime.SceneManager.activeSceneName);
                 break;
+            case "selection-pictures":
+                game.Click(PopUpNames.Canvas + "/" + MainNames.Backward, 1.5);
+                game.Click(PopUpNames.Canvas + "/" + MainNames.Modes + "/" + MainNames.Content + "/" + GameModes.Mandala, 3);
+                game.Click(PopUpNames.Canvas + "/" + SelectionNames.SelectCategory + "/Category1", 3);
+                Assert.True(game.Find(PopUpNames.Canvas + "/" + SelectionNames.SelectMandala).activeInHierarchy);
+                break;
             case "pictures":
                 game.Click(PopUpNames.Canvas + "/" + PicturesNames.MainButton, 3);
                 Assert.Equal(SceneNames.Pictures, game.Runtime.SceneManager.activeSceneName);
@@ -112,8 +134,54 @@ public sealed class ScreenSizeTests
                 break;
         }
 
+        // The camera and a category may bring an interstitial first; the child closes it and the screen is there.
+        game.Ui.Wait(6);
+        if (game.Runtime.DontDestroyScene.Find(Meadow.App.Ads.HouseAdsNames.Root + "/" + Meadow.App.Ads.HouseAdsNames.InterstitialClose) is { activeInHierarchy: true } close)
+        {
+            game.Ui.Click(close);
+        }
+
         game.Ui.Wait(1);
         return game;
+    }
+
+    /// <summary>"My pictures" with more pictures than fit (works and saved ones), or one saved picture opened large.</summary>
+    private static PicturesGame OpenPictures(string view, int width, int height)
+    {
+        var game = new PicturesGame(width, height, new AppStart());
+        game.Ui.Wait(4);
+        for (int i = 0; i < 4; i++)
+        {
+            game.SeedWork(GameModes.Mandala, new PictureRef(0, i), (byte)(40 * i));
+        }
+
+        for (int i = 0; i < 5; i++)
+        {
+            game.SeedSaved($"Mandala_{i}.png", 120, 90, (byte)(30 * i), TimeSpan.FromMinutes(i));
+        }
+
+        PicturesScreen screen = game.Open();
+        if (view == "viewer")
+        {
+            game.ClickTile(screen.Entries.First(e => e.Work is null));
+            game.Settle(1);
+            Assert.True(game.IsOpen(PicturesNames.Viewer));
+        }
+
+        return game;
+    }
+
+    private static bool Under(GameObject go, Transform ancestor)
+    {
+        for (Transform? t = go.transform; t is not null; t = t.parent)
+        {
+            if (t == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Shown(GameObject go)
