@@ -274,11 +274,11 @@ public static class GameplayLayout
 
     private static Button ToolButton(Transform parent, string name, Sprite? icon, Color color, string label, float y, ShellArt art, out Image iconImage)
     {
-        RectTransform rt = Rect(parent, name, Centre, new Vector2(0, y), new Vector2(112, 112));
+        RectTransform rt = Rect(parent, name, Centre, new Vector2(0, y), new Vector2(120, 120));
         Button button = Button(rt, art.Ui("button-round"), color);
         iconImage = LayoutKit.Icon(rt.transform, GameplayNames.Icon, icon, Color.White, new Vector2(62, 62));
-        iconImage.rectTransform.anchoredPosition = new Vector2(0, 12);
-        Label(rt.transform, "Label", label, Centre, new Vector2(0, -37), new Vector2(112, 28), 22, Color.White);
+        iconImage.rectTransform.anchoredPosition = new Vector2(0, 14);
+        Label(rt.transform, "Label", label, Centre, new Vector2(0, -38), new Vector2(120, 30), 24, Color.White);
         return button;
     }
 
