@@ -1,6 +1,7 @@
 using System.Numerics;
 using Meadow.Platform.Scene;
 using Meadow.Platform.UI;
+using Meadow.Platform.UI.Layout;
 
 namespace Meadow.App.Layouts;
 
@@ -23,6 +24,7 @@ public sealed class GameplayArrangement : Behaviour
 
     private readonly Dictionary<RectTransform, Placement> built = [];
     private readonly Dictionary<Transform, Vector3> builtScale = [];
+    private (GridLayoutGroup grid, Vector2 spacing)? builtSpacing;
     private bool? arrangedTall;
     private float arrangedWidth = -1;
 
@@ -72,8 +74,8 @@ public sealed class GameplayArrangement : Behaviour
 
         // The three tools in a row above the shades, on the left.
         RectTransform? tools = Rt("SubMenus/Tools");
-        Place(tools, LayoutKit.BottomLeft, new Vector2(200, 548), new Vector2(390, 130));
-        float[] along = [-126, 0, 126];
+        Place(tools, LayoutKit.BottomLeft, new Vector2(195, 548), new Vector2(380, 130));
+        float[] along = [-124, 0, 124];
         for (int i = 0; tools is not null && i < tools.transform.childCount && i < along.Length; i++)
         {
             if (tools.transform.GetChild(i).gameObject.GetComponent<RectTransform>() is { } tool)
@@ -90,8 +92,15 @@ public sealed class GameplayArrangement : Behaviour
             holder.anchorMin = Vector2.Zero;
             holder.anchorMax = Vector2.Zero;
             holder.pivot = Vector2.Zero;
-            holder.sizeDelta = new Vector2(410, 480);
+            holder.sizeDelta = new Vector2(405, 480);
             holder.anchoredPosition = Vector2.Zero;
+        }
+
+        // The shades close up so that they and the brush menu share an 800-unit width.
+        if (Rt("SubMenus/ColorsAndBrushes/AnimationHolder/Shades")?.gameObject.GetComponent<GridLayoutGroup>() is { } shades)
+        {
+            builtSpacing ??= (shades, shades.spacing);
+            shades.spacing = new Vector2(0, shades.spacing.Y);
         }
 
         float zoom = Math.Clamp((width - 20 - 168) / PaletteWindow(), 0.9f, GameplayLayout.PaletteZoom);
@@ -105,8 +114,8 @@ public sealed class GameplayArrangement : Behaviour
         }
 
         // The brush menu in the right half of the band, its panel and controls as far apart as built.
-        Place(Rt("SubMenus/ColorsAndBrushes/AnimationHolder/BrushBitmaps"), LayoutKit.BottomLeft, new Vector2(width - 210, 362));
-        Place(Rt("SubMenus/ColorsAndBrushes/AnimationHolder/BrushControlls"), LayoutKit.BottomLeft, new Vector2(width - 210, 237));
+        Place(Rt("SubMenus/ColorsAndBrushes/AnimationHolder/BrushBitmaps"), LayoutKit.BottomLeft, new Vector2(width - 205, 362));
+        Place(Rt("SubMenus/ColorsAndBrushes/AnimationHolder/BrushControlls"), LayoutKit.BottomLeft, new Vector2(width - 205, 237));
 
         // The sticker menu: its holder is the right half of the band, the grid shorter above the sticker tools.
         RectTransform? stickers = Rt("SubMenus/Stickers/AnimationHolder");
@@ -160,6 +169,11 @@ public sealed class GameplayArrangement : Behaviour
         foreach ((Transform t, Vector3 s) in builtScale)
         {
             t.localScale = s;
+        }
+
+        if (builtSpacing is { } g)
+        {
+            g.grid.spacing = g.spacing;
         }
     }
 

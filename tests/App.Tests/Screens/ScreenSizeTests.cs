@@ -45,6 +45,7 @@ public sealed class ScreenSizeTests
         using IDisposable owner = view is "pictures-full" or "viewer" ? OpenPictures(view, width, height) : Open(view, width, height);
         Runtime runtime = owner is PicturesGame p ? p.Runtime : ((GameStart)owner).Runtime;
         var problems = new List<string>();
+        var pressables = new List<(GameObject go, Rect r)>();
 
         // With a pop-up open, what lies under it is covered on purpose: only the pop-up's own buttons must answer.
         Transform? popUp = runtime.ActiveScene!.AllObjects().LastOrDefault(o => o.activeInHierarchy && o.GetComponent<Menu>() is { IsOpen: true })?.transform;
@@ -58,6 +59,11 @@ public sealed class ScreenSizeTests
 
             Rect r = RectTransformUtility.ScreenRect(rt);
             bool pressable = go.GetComponent<Button>() is { } b && b.IsInteractable() || go.name == "Handle";
+            if (pressable)
+            {
+                pressables.Add((go, r));
+            }
+
             if (pressable && (r.width < MinButton - 0.5f || r.height < MinButton - 0.5f))
             {
                 problems.Add($"button {PathOf(go)} is {r.width:0.#} x {r.height:0.#}");
@@ -83,6 +89,24 @@ public sealed class ScreenSizeTests
             if ((pressable || go.GetComponent<Text>() is not null) && (r.xMin < -0.5f || r.yMin < -0.5f || r.xMax > width + 0.5f || r.yMax > height + 0.5f))
             {
                 problems.Add($"{PathOf(go)} at {r} is off the screen");
+            }
+        }
+
+        // No two controls in view lie over each other (a lock over its own shade or sticker is part of it).
+        var shown = pressables.Where(p => popUp is null || Under(p.go, popUp)).ToList();
+        for (int i = 0; i < shown.Count; i++)
+        {
+            for (int k = i + 1; k < shown.Count; k++)
+            {
+                (GameObject a, Rect ra) = shown[i];
+                (GameObject b, Rect rb) = shown[k];
+                float dx = MathF.Min(ra.xMax, rb.xMax) - MathF.Max(ra.xMin, rb.xMin), dy = MathF.Min(ra.yMax, rb.yMax) - MathF.Max(ra.yMin, rb.yMin);
+                // A picture tile's delete badge sits on its corner on purpose.
+                bool badge = a.transform.parent == b.transform.parent && a.transform.parent?.gameObject.name == PicturesNames.Tile;
+                if (dx > 1 && dy > 1 && !badge && !Under(a, b.transform) && !Under(b, a.transform))
+                {
+                    problems.Add($"{PathOf(a)} and {PathOf(b)} overlap");
+                }
             }
         }
 
