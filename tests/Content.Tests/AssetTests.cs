@@ -191,6 +191,7 @@ public class AssetTests
             "lock", "music-on", "music-off", "sound-on", "sound-off", "star-full", "star-empty", "play", "back", "close",
             "scale-up", "scale-down", "rotate-left", "rotate-right", "done",
             "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games", "my-pictures",
+            "sticker-remove", "start-again",
         ];
         var hashes = new HashSet<string>(StringComparer.Ordinal);
         foreach (string name in required)

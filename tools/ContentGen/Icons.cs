@@ -13,6 +13,7 @@ public static class Icons
         "lock", "music-on", "music-off", "sound-on", "sound-off", "star-full", "star-empty", "play", "back", "close",
         "scale-up", "scale-down", "rotate-left", "rotate-right", "done",
         "zoom-in", "zoom-out", "zoom-reset", "camera", "eraser", "more-games", "my-pictures",
+        "sticker-remove", "start-again",
     ];
 
     private static readonly Rgba W = Rgba.White, Cut = new(0, 0, 0, 0);
@@ -157,6 +158,29 @@ public static class Icons
                 }
 
                 break;
+            case "sticker-remove":
+                // The sticker tool's peeled square, smaller, with a round cross badge at its corner.
+                d.Paint(W, Polygon(V(110, 110), V(700, 110), V(700, 470), V(470, 700), V(110, 700)));
+                d.Paint(Cut, Polygon(V(500, 720), V(500, 500), V(720, 500)));
+                d.Paint(W, Polygon(V(470, 700), V(700, 470), V(530, 530)));
+                d.Paint(Cut, SoftStar(380, 380, 190, 85, 5));
+                d.Paint(Cut, Circle(720, 720, 290));
+                d.Paint(W, Circle(720, 720, 230));
+                Pen(d, Cut, 70, V(630, 630), V(810, 810));
+                Pen(d, Cut, 70, V(810, 630), V(630, 810));
+                break;
+            case "start-again":
+                {
+                    // A blank page with its corner folded, and a round arrow back to the start on it.
+                    Pen(d, W, 76, V(230, 130), V(610, 130), V(800, 320), V(800, 900), V(230, 900), V(230, 130));
+                    Pen(d, W, 60, V(610, 130), V(610, 320), V(800, 320));
+                    Shape arc = Arc(515, 610, 160, -0.1f * MathF.PI, 1.4f * MathF.PI);
+                    Curve(d, W, 70, arc);
+                    Vector2 tip = arc.Points[0];
+                    d.Paint(W, Polygon(V(tip.X - 105, tip.Y + 10), V(tip.X + 105, tip.Y + 10), V(tip.X, tip.Y - 120)));
+                    break;
+                }
+
             case "arrow-left":
                 Pen(d, W, 140, V(660, 150), V(310, 512), V(660, 874));
                 break;

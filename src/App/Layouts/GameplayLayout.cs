@@ -37,7 +37,10 @@ public static class GameplayLayout
 
     public const float StickerSize = 200;
     public const float PaletteSpacing = SubMenusController.PageStep;
-    public const float PaletteButton = 60;
+    public const float PaletteButton = 75;
+
+    /// <summary>The palette row's window is drawn this much larger, so the swatches (one paging step apart) are big enough to press.</summary>
+    public const float PaletteZoom = 1.02f;
 
     public static readonly Color Background = Hex(0xCFEAF7);
     public static readonly Color PanelColor = new(1, 1, 1, 0.92f);
@@ -48,6 +51,9 @@ public static class GameplayLayout
     public static readonly Color HomeColor = Hex(0xFF9F2E);
     public static readonly Color UndoColor = Hex(0xF2A516);
     public static readonly Color DeleteColor = UiKit.Red;
+
+    /// <summary>"Start again" is not the red of a delete: it clears the page, not one thing on it.</summary>
+    public static readonly Color StartAgainColor = Hex(0x5A78D8);
     public static readonly Color DoneColor = UiKit.Green;
     public static readonly Color SoftIcon = Hex(0x2F6FB5);
     public static readonly Color MarkColor = Hex(0x2D3A4A);
@@ -75,8 +81,10 @@ public static class GameplayLayout
             worldCamera = camera,
             referenceResolution = new Vector2(ReferenceWidth, ReferenceHeight),
             screenMatchMode = ScreenMatchMode.Expand,
+            turnsWhenTall = true,
         });
         Transform canvas = canvasObject.transform;
+        canvasObject.AddComponent(new GameplayArrangement());
 
         // Draw order is child order: painting area, menus, buttons, the busy indicator, then the pop-ups on top.
         Paint paint = BuildPaint(canvas, art);
@@ -266,11 +274,11 @@ public static class GameplayLayout
 
     private static Button ToolButton(Transform parent, string name, Sprite? icon, Color color, string label, float y, ShellArt art, out Image iconImage)
     {
-        RectTransform rt = Rect(parent, name, Centre, new Vector2(0, y), new Vector2(112, 112));
+        RectTransform rt = Rect(parent, name, Centre, new Vector2(0, y), new Vector2(120, 120));
         Button button = Button(rt, art.Ui("button-round"), color);
         iconImage = LayoutKit.Icon(rt.transform, GameplayNames.Icon, icon, Color.White, new Vector2(62, 62));
-        iconImage.rectTransform.anchoredPosition = new Vector2(0, 12);
-        Label(rt.transform, "Label", label, Centre, new Vector2(0, -36), new Vector2(110, 24), 19, Color.White);
+        iconImage.rectTransform.anchoredPosition = new Vector2(0, 14);
+        Label(rt.transform, "Label", label, Centre, new Vector2(0, -38), new Vector2(120, 30), 24, Color.White);
         return button;
     }
 
@@ -293,12 +301,12 @@ public static class GameplayLayout
         Image(shadeCard, art.Ui("panel"), PanelColor);
 
         // Ten shades of the current palette, two rows of five.
-        RectTransform shadeRow = Rect(holder.transform, "Shades", TopRight, new Vector2(-210, -100), new Vector2(400, 160));
+        RectTransform shadeRow = Rect(holder.transform, "Shades", TopRight, new Vector2(-210, -100), new Vector2(400, 164));
         shadeRow.gameObject.AddComponent(new CanvasGroup());
         shadeRow.gameObject.AddComponent(new GridLayoutGroup
         {
-            cellSize = new Vector2(70, 70),
-            spacing = new Vector2(8, 10),
+            cellSize = new Vector2(78, 78),
+            spacing = new Vector2(2, 6),
             constraint = GridConstraint.FixedColumnCount,
             constraintCount = 5,
             childAlignment = TextAnchor.MiddleCenter,
@@ -314,16 +322,16 @@ public static class GameplayLayout
         BuildPaletteBar(holder.transform, art, assets, setUp, controller);
 
         // The brush menu: the ten sets, then the shapes and the size slider; shown only with the brush tool.
-        RectTransform bitmaps = Rect(holder.transform, "BrushBitmaps", TopRight, new Vector2(-210, -390), new Vector2(400, 372));
+        RectTransform bitmaps = Rect(holder.transform, "BrushBitmaps", TopRight, new Vector2(-210, -450), new Vector2(400, 500));
         controller.brushBitmaps = bitmaps.gameObject.AddComponent(new CanvasGroup());
         Image(bitmaps, art.Ui("panel"), PanelColor);
-        RectTransform brushes = Rect(bitmaps.transform, "Brushes", new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(400, 150));
+        RectTransform brushes = Rect(bitmaps.transform, "Brushes", new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(400, 240));
         brushes.gameObject.AddComponent(new GridLayoutGroup
         {
-            cellSize = new Vector2(60, 60),
-            spacing = new Vector2(6, 10),
+            cellSize = new Vector2(76, 76),
+            spacing = new Vector2(4, 6),
             constraint = GridConstraint.FixedColumnCount,
-            constraintCount = 6,
+            constraintCount = 5,
             childAlignment = TextAnchor.MiddleCenter,
         });
         brushSets = new Button[PaintSetUp.EraserSet + 1];
@@ -333,8 +341,8 @@ public static class GameplayLayout
             Sprite? look = eraser ? art.Icon("eraser") : k < assets.BrushSets.Length && assets.BrushSets[k].Length > 0 ? assets.BrushSets[k][0] : null;
             int set = k;
             string name = eraser ? GameplayNames.EraserName : GameplayNames.BrushSet(k);
-            Button b = MenuButton(brushes.transform, name, art, Vector2.Zero, new Vector2(60, 60), k == 0);
-            LayoutKit.Icon(b.transform, GameplayNames.Icon, look, Ink, new Vector2(44, 44));
+            Button b = MenuButton(brushes.transform, name, art, Vector2.Zero, new Vector2(76, 76), k == 0);
+            LayoutKit.Icon(b.transform, GameplayNames.Icon, look, Ink, new Vector2(54, 54));
             b.onClick.AddListener(() =>
             {
                 shapes.current = ShapeBrush.None;
@@ -346,14 +354,14 @@ public static class GameplayLayout
 
         controller.brushesHolder = brushes.transform;
 
-        RectTransform controls = Rect(holder.transform, "BrushControlls", TopRight, new Vector2(-210, -480), new Vector2(400, 190));
+        RectTransform controls = Rect(holder.transform, "BrushControlls", TopRight, new Vector2(-210, -575), new Vector2(400, 190));
         controller.brushControlls = controls.gameObject.AddComponent(new CanvasGroup());
-        RectTransform shapeRow = Rect(controls.transform, "ShapeTools", Centre, new Vector2(0, 50), new Vector2(400, 70));
+        RectTransform shapeRow = Rect(controls.transform, "ShapeTools", Centre, new Vector2(0, 55), new Vector2(400, 80));
         shapeButtons = new Button[GameplayNames.ShapeToolNames.Count];
         for (int j = 0; j < shapeButtons.Length; j++)
         {
             int tool = j;
-            Button b = MenuButton(shapeRow.transform, GameplayNames.ShapeToolNames[j], art, new Vector2(-117 + (j * 78), 0), new Vector2(66, 66), false);
+            Button b = MenuButton(shapeRow.transform, GameplayNames.ShapeToolNames[j], art, new Vector2(-126 + (j * 84), 0), new Vector2(76, 76), false);
             ShapeIcon(b.transform, (ShapeBrush)j, art);
             b.onClick.AddListener(() =>
             {
@@ -395,18 +403,18 @@ public static class GameplayLayout
 
     private static Button ShadeButton(Transform row, int slot, Color colour, ShellArt art, PaintSetUp setUp, SubMenusController controller)
     {
-        RectTransform rt = Rect(row, GameplayNames.Shade(slot), Centre, Vector2.Zero, new Vector2(70, 70));
+        RectTransform rt = Rect(row, GameplayNames.Shade(slot), Centre, Vector2.Zero, new Vector2(78, 78));
         Button button = Button(rt, art.Ui("shade-swatch"), colour);
 
         // The swatch is its shade: no tint on hover, only a press darkens it.
         button.colors = Tints with { highlightedColor = Color.White };
-        RectTransform mark = Rect(rt.transform, GameplayNames.Mark, Centre, Vector2.Zero, new Vector2(86, 86));
+        RectTransform mark = Rect(rt.transform, GameplayNames.Mark, Centre, Vector2.Zero, new Vector2(94, 94));
         Image(mark, art.Ui("shade-ring"), MarkColor, hits: false);
         RectTransform tick = Rect(mark.transform, "Tick", TopRight, new Vector2(-12, -12), new Vector2(30, 30));
         Image(tick, art.Ui("shade-tick"), Color.White, hits: false);
         mark.gameObject.SetActive(slot == 0);
 
-        RectTransform lockRt = Rect(rt.transform, GameplayNames.Lock, Centre, Vector2.Zero, new Vector2(70, 70));
+        RectTransform lockRt = Rect(rt.transform, GameplayNames.Lock, Centre, Vector2.Zero, new Vector2(78, 78));
         Button locked = Button(lockRt, art.Ui("lock-shade"), Color.White);
         var lockButton = lockRt.gameObject.AddComponent(new LockButton());
         locked.onClick.AddListener(lockButton.UnlockShade);
@@ -423,23 +431,25 @@ public static class GameplayLayout
 
     private static void BuildPaletteBar(Transform holder, ShellArt art, GameplayAssets assets, PaintSetUp setUp, SubMenusController controller)
     {
-        RectTransform bar = Rect(holder, "PaletteBar", BottomLeft, new Vector2(PaintLeft, 8), new Vector2(764, 84), pivot: BottomLeft);
+        float rowWidth = ((GlobalVariables.PaletteCount - 1) * PaletteSpacing) + PaletteButton;
+        float window = rowWidth - (2 * SubMenusController.PageLimit);
+        RectTransform bar = Rect(holder, "PaletteBar", BottomLeft, new Vector2(PaintLeft - 6, 6), new Vector2((window * PaletteZoom) + 168, 88), pivot: BottomLeft);
         Image(bar, art.Ui("panel"), PanelColor);
 
-        RectTransform left = Rect(bar.transform, "ArrowLeft", Left, new Vector2(36, 0), new Vector2(60, 60));
+        RectTransform left = Rect(bar.transform, "ArrowLeft", Left, new Vector2(44, 0), new Vector2(78, 78));
         Button leftButton = Button(left, art.Ui("button-round"), Color.White);
-        LayoutKit.Icon(left.transform, GameplayNames.Icon, art.Icon("arrow-left"), SoftIcon, new Vector2(34, 34));
+        LayoutKit.Icon(left.transform, GameplayNames.Icon, art.Icon("arrow-left"), SoftIcon, new Vector2(40, 40));
         leftButton.onClick.AddListener(controller.ColorsButtonLeft);
 
-        RectTransform right = Rect(bar.transform, "ArrowRight", Right, new Vector2(-36, 0), new Vector2(60, 60));
+        RectTransform right = Rect(bar.transform, "ArrowRight", Right, new Vector2(-44, 0), new Vector2(78, 78));
         Button rightButton = Button(right, art.Ui("button-round"), Color.White);
-        LayoutKit.Icon(right.transform, GameplayNames.Icon, art.Icon("arrow-right"), SoftIcon, new Vector2(34, 34));
+        LayoutKit.Icon(right.transform, GameplayNames.Icon, art.Icon("arrow-right"), SoftIcon, new Vector2(40, 40));
         rightButton.onClick.AddListener(controller.ColorsButtonRight);
         (controller.colorsLeft, controller.colorsRight) = (leftButton, rightButton);
 
         // The row is wider than its window by twice the paging limit: it slides between showing its first and its last palette.
-        float rowWidth = ((GlobalVariables.PaletteCount - 1) * PaletteSpacing) + PaletteButton;
-        RectTransform viewport = Rect(bar.transform, "Viewport", Centre, new Vector2(0, 0), new Vector2(rowWidth - (2 * SubMenusController.PageLimit), 80));
+        RectTransform viewport = Rect(bar.transform, "Viewport", Centre, new Vector2(0, 0), new Vector2(window, 80));
+        viewport.transform.localScale = new Vector3(PaletteZoom, PaletteZoom, 1);
         viewport.gameObject.AddComponent(new RectMask2D());
         RectTransform row = Rect(viewport.transform, "Colors", Centre, new Vector2(SubMenusController.PageLimit, 0), new Vector2(rowWidth, 70));
         row.gameObject.AddComponent(new ColorsPositionUpdate());
@@ -450,7 +460,7 @@ public static class GameplayLayout
             RectTransform rt = Rect(row.transform, GameplayNames.Palette(i), Centre, new Vector2(x, 0), new Vector2(PaletteButton, PaletteButton));
             Button b = Button(rt, art.Ui("shade-swatch"), assets.Palettes[i].color[4]);
             b.colors = Tints with { highlightedColor = Color.White };
-            RectTransform mark = Rect(rt.transform, GameplayNames.Mark, Centre, Vector2.Zero, new Vector2(74, 74));
+            RectTransform mark = Rect(rt.transform, GameplayNames.Mark, Centre, Vector2.Zero, new Vector2(86, 86));
             Image(mark, art.Ui("shade-ring"), MarkColor, hits: false);
             mark.gameObject.SetActive(i == 0);
             b.onClick.AddListener(() =>
@@ -496,13 +506,13 @@ public static class GameplayLayout
 
     private static Slider SizeSlider(Transform parent, ShellArt art)
     {
-        RectTransform rt = Rect(parent, "SizeSlider", Centre, new Vector2(0, -45), new Vector2(300, 40));
+        RectTransform rt = Rect(parent, "SizeSlider", Centre, new Vector2(0, -55), new Vector2(290, 40));
         Image(rt, art.Ui("slider-track"), Hex(0xDDE6EE));
         RectTransform fillArea = Stretch(rt.transform, "Fill Area");
         RectTransform fill = Stretch(fillArea.transform, "Fill");
         Image(fill, art.Ui("slider-fill"), ToolBrush, hits: false);
         RectTransform handleArea = Stretch(rt.transform, "Handle Slide Area", 10, 0, 10, 0);
-        RectTransform handle = Rect(handleArea.transform, "Handle", Centre, Vector2.Zero, new Vector2(56, 56));
+        RectTransform handle = Rect(handleArea.transform, "Handle", Centre, Vector2.Zero, new Vector2(76, 76));
         Image(handle, art.Ui("slider-knob"), Color.White);
         var slider = rt.gameObject.AddComponent(new Slider { fillRect = fill, handleRect = handle, colors = Tints });
         slider.minValue = 0;
@@ -525,7 +535,7 @@ public static class GameplayLayout
         holder.gameObject.AddComponent(new CanvasGroup { alpha = 0 });
         RightPanel(holder.transform, art);
 
-        RectTransform scroll = Rect(holder.transform, "StickerScroll", TopRight, new Vector2(-210, -285), new Vector2(392, 530));
+        RectTransform scroll = Rect(holder.transform, "StickerScroll", TopRight, new Vector2(-210, -270), new Vector2(392, 500));
         RectTransform viewport = Stretch(scroll.transform, "Viewport");
         viewport.gameObject.AddComponent(new Image { color = Color.Clear });
         viewport.gameObject.AddComponent(new RectMask2D());
@@ -566,18 +576,19 @@ public static class GameplayLayout
 
         controller.stickerButtonsHolder = content.transform;
 
-        RectTransform tools = Rect(holder.transform, "StickerTools", BottomRight, new Vector2(-210, 170), new Vector2(400, 150));
-        HoldTool(tools.transform, "ScaleDown", art.Icon("scale-down"), new Vector2(-147, 36), stickers.ScaleDown, stickers.StopTransformStuff, art);
-        HoldTool(tools.transform, "ScaleUp", art.Icon("scale-up"), new Vector2(-49, 36), stickers.ScaleUp, stickers.StopTransformStuff, art);
-        HoldTool(tools.transform, "RotateLeft", art.Icon("rotate-left"), new Vector2(49, 36), stickers.RotateLeft, stickers.StopTransformStuff, art);
-        HoldTool(tools.transform, "RotateRight", art.Icon("rotate-right"), new Vector2(147, 36), stickers.RotateRight, stickers.StopTransformStuff, art);
+        RectTransform tools = Rect(holder.transform, "StickerTools", BottomRight, new Vector2(-210, 188), new Vector2(400, 170));
+        HoldTool(tools.transform, "ScaleDown", art.Icon("scale-down"), new Vector2(-147, 42), stickers.ScaleDown, stickers.StopTransformStuff, art);
+        HoldTool(tools.transform, "ScaleUp", art.Icon("scale-up"), new Vector2(-49, 42), stickers.ScaleUp, stickers.StopTransformStuff, art);
+        HoldTool(tools.transform, "RotateLeft", art.Icon("rotate-left"), new Vector2(49, 42), stickers.RotateLeft, stickers.StopTransformStuff, art);
+        HoldTool(tools.transform, "RotateRight", art.Icon("rotate-right"), new Vector2(147, 42), stickers.RotateRight, stickers.StopTransformStuff, art);
 
-        RectTransform deleteRt = Rect(tools.transform, "DeleteSticker", Centre, new Vector2(-98, -38), new Vector2(180, 62));
+        // The sticker's own delete, on the side away from "start again" below, shows a sticker with a cross.
+        RectTransform deleteRt = Rect(tools.transform, "DeleteSticker", Centre, new Vector2(98, -42), new Vector2(180, 78));
         Button delete = Button(deleteRt, art.Ui("button"), DeleteColor);
-        LayoutKit.Icon(deleteRt.transform, GameplayNames.Icon, art.Icon("delete"), Color.White, new Vector2(40, 40));
+        LayoutKit.Icon(deleteRt.transform, GameplayNames.Icon, art.Icon("sticker-remove"), Color.White, new Vector2(48, 48));
         delete.onClick.AddListener(stickers.DeleteSelectedSticker);
 
-        RectTransform doneRt = Rect(tools.transform, "Done", Centre, new Vector2(98, -38), new Vector2(180, 62));
+        RectTransform doneRt = Rect(tools.transform, "Done", Centre, new Vector2(-98, -42), new Vector2(180, 78));
         Button done = Button(doneRt, art.Ui("button"), DoneColor);
         LayoutKit.Icon(doneRt.transform, GameplayNames.Icon, art.Icon("done"), Color.White, new Vector2(40, 40));
         done.onClick.AddListener(stickers.Done);
@@ -595,7 +606,7 @@ public static class GameplayLayout
 
     private static void HoldTool(Transform parent, string name, Sprite? icon, Vector2 position, Action press, Action release, ShellArt art)
     {
-        RectTransform rt = Rect(parent, name, Centre, position, new Vector2(86, 70));
+        RectTransform rt = Rect(parent, name, Centre, position, new Vector2(90, 78));
         Button(rt, art.Ui("button"), Color.White);
         LayoutKit.Icon(rt.transform, GameplayNames.Icon, icon, ToolBrush, new Vector2(46, 46));
         var hold = rt.gameObject.AddComponent(new HoldButton());
@@ -623,10 +634,10 @@ public static class GameplayLayout
 
         Button undo = Round(holder.transform, "Undo", BottomLeft, new Vector2(75, 158), 88, UndoColor, art.Icon("undo"), Color.White, art);
         Button redo = Round(holder.transform, "Redo", BottomLeft, new Vector2(75, 56), 88, UndoColor, art.Icon("redo"), Color.White, art);
-        Button deletePicture = Round(holder.transform, "DeletePicture", BottomRight, new Vector2(-292, 50), 72, DeleteColor, art.Icon("delete"), Color.White, art);
-        Button zoomOut = Round(holder.transform, "ZoomOut", BottomRight, new Vector2(-210, 50), 72, Color.White, art.Icon("zoom-out"), SoftIcon, art);
-        Button zoomReset = Round(holder.transform, "ZoomReset", BottomRight, new Vector2(-128, 50), 72, Color.White, art.Icon("zoom-reset"), SoftIcon, art);
-        Button zoomIn = Round(holder.transform, "ZoomIn", BottomRight, new Vector2(-46, 50), 72, Color.White, art.Icon("zoom-in"), SoftIcon, art);
+        Button deletePicture = Round(holder.transform, "DeletePicture", BottomRight, new Vector2(-284, 50), 78, StartAgainColor, art.Icon("start-again"), Color.White, art);
+        Button zoomOut = Round(holder.transform, "ZoomOut", BottomRight, new Vector2(-204, 50), 78, Color.White, art.Icon("zoom-out"), SoftIcon, art);
+        Button zoomReset = Round(holder.transform, "ZoomReset", BottomRight, new Vector2(-124, 50), 78, Color.White, art.Icon("zoom-reset"), SoftIcon, art);
+        Button zoomIn = Round(holder.transform, "ZoomIn", BottomRight, new Vector2(-44, 50), 78, Color.White, art.Icon("zoom-in"), SoftIcon, art);
         zoomIn.onClick.AddListener(paint.zoom.ZoomIn);
         zoomOut.onClick.AddListener(paint.zoom.ZoomOut);
         zoomReset.onClick.AddListener(paint.zoom.ResetZoom);

@@ -15,6 +15,9 @@ public static class MainNames
     /// <summary>The carousel's viewport; its child "Content" carries the snap controller and the mode cards.</summary>
     public const string Modes = "Modes";
     public const string Content = "Content";
+
+    /// <summary>The clear band across the screen behind the cards that hands its swipes to the carousel.</summary>
+    public const string SwipeBand = "SwipeBand";
     public const string Backward = "Backward";
     public const string Forward = "Forward";
     public const string IndicatorStart = "IndicatorStart";
@@ -54,7 +57,10 @@ public static class MainLayout
 
         PopUps.SoundSwitches(kit, c, new Vector2(80, 80), Vector2.Zero);
         kit.IconButton(c, MainNames.MoreGames, "more-games", 96, new Vector2(-80, 80), UiKit.Green, manager.MoreGame, new Vector2(1, 0));
-        PicturesLayout.MainButton(kit, c, () => manager.LoadSceneWithTransition(SceneNames.Pictures));
+        Button pictures = PicturesLayout.MainButton(kit, c, () => manager.LoadSceneWithTransition(SceneNames.Pictures));
+
+        // A tall window's bottom row is too narrow for it between the switches and "more games": it goes above them.
+        pictures.gameObject.AddComponent(new TallPlacement { position = new Vector2(0, 190) });
         UiKit.Rect(c, MainNames.CrossPromotion, new Vector2(220, 220), new Vector2(-140, -140), Vector2.One);
 
         Transform popUps = PopUps.Holder(c);
@@ -68,10 +74,18 @@ public static class MainLayout
 
     private static ScrollRectSnapController Carousel(UiKit kit, Transform canvas, MenuManager manager)
     {
+        // A swipe anywhere across the screen at the cards' height moves the row, not only one on the card.
+        RectTransform band = UiKit.Rect(canvas, MainNames.SwipeBand, new Vector2(0, MainNames.CardSize.Y + 40), new Vector2(0, -60));
+        band.anchorMin = new Vector2(0, 0.5f);
+        band.anchorMax = new Vector2(1, 0.5f);
+        UiKit.Picture(band, null, new Color(1, 1, 1, 0));
+        var swipe = band.gameObject.AddComponent(new SwipeBand());
+
+        // No hard clip at the viewport's edge: the cards fade by their distance from the middle instead.
         RectTransform view = UiKit.Rect(canvas, MainNames.Modes, MainNames.CardSize, new Vector2(0, -60));
         UiKit.Picture(view, null, new Color(1, 1, 1, 0));
-        view.gameObject.AddComponent(new RectMask2D());
         var scroll = view.gameObject.AddComponent(new ScrollRect { movementType = MovementType.Elastic, vertical = false, decelerationRate = 0.05f });
+        swipe.target = scroll;
 
         RectTransform content = UiKit.Rect(view.transform, MainNames.Content, MainNames.CardSize);
         content.gameObject.AddComponent(new GridLayoutGroup { cellSize = MainNames.CardSize, spacing = new Vector2(40, 0), childAlignment = TextAnchor.MiddleCenter });
@@ -88,6 +102,7 @@ public static class MainLayout
         foreach ((string mode, string art, string target, Color label) in cards)
         {
             RectTransform card = UiKit.Rect(content.transform, mode, MainNames.CardSize);
+            card.gameObject.AddComponent(new CanvasGroup());
             UiKit.Button(card, kit.Art.Ui(art), Color.White, () =>
             {
                 MenuManager.SetGameMode(mode);
@@ -96,6 +111,7 @@ public static class MainLayout
             UiKit.Label(card.transform, "Label", mode, 52, new Vector2(300, 80), new Vector2(0, 58), label, bold: true, anchor: new Vector2(0.5f, 0));
         }
 
+        content.gameObject.AddComponent(new CarouselFade());
         return content.gameObject.AddComponent(new ScrollRectSnapController
         {
             cellSizeX = MainNames.CardSize.X,

@@ -53,6 +53,7 @@ public static class PicturesLayout
             childAlignment = TextAnchor.UpperCenter,
         });
         grid.gameObject.AddComponent(new ContentSizeFitter { verticalFit = FitMode.PreferredSize });
+        grid.gameObject.AddComponent(new TallPlacement { columns = 3 });
         var scroll = view.gameObject.AddComponent(new ScrollRect
         {
             content = grid,
@@ -112,7 +113,7 @@ public static class PicturesLayout
         UiKit.Picture(UiKit.Rect(mark.transform, PicturesNames.MarkIcon, new Vector2(30), new Vector2(24, 0), new Vector2(0, 0.5f)), null, hit: false);
         UiKit.Label(UiKit.Rect(mark.transform, PicturesNames.MarkLabel, new Vector2(136, 36), new Vector2(-72, 0), new Vector2(1, 0.5f)), "", 22, Color.White, bold: true);
 
-        kit.IconButton(tile.transform, PicturesNames.Delete, "delete", 64, new Vector2(-12, -12), UiKit.Red, null, new Vector2(1, 1));
+        kit.IconButton(tile.transform, PicturesNames.Delete, "delete", 76, new Vector2(-6, -6), UiKit.Red, null, new Vector2(1, 1));
         return tile.gameObject;
     }
 
@@ -125,6 +126,9 @@ public static class PicturesLayout
         root.gameObject.AddComponent(new Menu());
 
         RectTransform frame = UiKit.Rect(root.transform, "Frame", new Vector2(660), new Vector2(-130, 0));
+
+        // Tall: the picture above, "Share" and "Delete" side by side below it.
+        frame.gameObject.AddComponent(new TallPlacement { position = new Vector2(0, 110) });
         UiKit.Picture(frame, kit.Art.Ui("panel"), Color.White, sliced: true, hit: false);
         RectTransform picture = UiKit.Rect(frame.transform, PicturesNames.ViewerPicture, new Vector2(620));
         picture.gameObject.AddComponent(new RawImage { raycastTarget = false });
@@ -138,8 +142,8 @@ public static class PicturesLayout
             return button;
         }
 
-        Side(PicturesNames.ViewerShare, "share", "Share", 70, UiKit.Green, screen.ShareOpened);
-        Side(PicturesNames.ViewerDelete, "delete", "Delete", -70, UiKit.Red, screen.AskDeleteOpened);
+        Side(PicturesNames.ViewerShare, "share", "Share", 70, UiKit.Green, screen.ShareOpened).gameObject.AddComponent(new TallPlacement { position = new Vector2(-145, -340) });
+        Side(PicturesNames.ViewerDelete, "delete", "Delete", -70, UiKit.Red, screen.AskDeleteOpened).gameObject.AddComponent(new TallPlacement { position = new Vector2(145, -340) });
         kit.IconButton(root.transform, PicturesNames.ViewerBack, "back", 104, new Vector2(80, -80), UiKit.Purple, screen.CloseViewer, new Vector2(0, 1));
 
         screen.viewer = root.gameObject;

@@ -32,13 +32,16 @@ public static class SelectionLayout
         var selection = new SelectionManager1(context) { canvas = manager };
 
         GameObject categories = Menu(c, SelectionNames.SelectCategory);
-        UiKit.Label(categories.transform, "Title", "Pick a colouring book", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));
+        UiKit.Label(categories.transform, "Title", "Pick a colouring book", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1)).gameObject.AddComponent(new TallPlacement { position = new Vector2(0, -110), size = new Vector2(760, 90) });
         string[] names = CategoryNames(context);
         for (int i = 0; i < ContentPaths.CategoryCount; i++)
         {
             int index = i;
             string n = i.ToString(CultureInfo.InvariantCulture);
             RectTransform tile = UiKit.Rect(categories.transform, "Category" + n, new Vector2(210), new Vector2((i - 2) * 236, 10));
+
+            // Tall: three above two.
+            tile.gameObject.AddComponent(new TallPlacement { position = i < 3 ? new Vector2((i - 1) * 236, 160) : new Vector2(((i - 3) * 236) - 118, -170) });
             UiKit.Button(tile, kit.Art.Ui("category-" + n), Color.White, () => selection.SelectCategory(index), sliced: false);
             RectTransform plate = UiKit.Rect(tile.transform, "Plate", new Vector2(210, 60), new Vector2(0, -44), new Vector2(0.5f, 0));
             UiKit.Picture(plate, kit.Art.Ui("text-bg"), Color.White, sliced: true, hit: false);
@@ -47,6 +50,7 @@ public static class SelectionLayout
 
         GameObject pictures = Menu(c, SelectionNames.SelectMandala);
         RectTransform holder = UiKit.Rect(pictures.transform, "Holder", new Vector2(1160, 440), new Vector2(0, -50));
+        holder.gameObject.AddComponent(new TallPlacement { position = new Vector2(0, -40), size = new Vector2(760, 880) });
         RectTransform grid = UiKit.Stretch(holder.transform, "Grid");
         grid.gameObject.AddComponent(new GridLayoutGroup
         {
@@ -56,6 +60,7 @@ public static class SelectionLayout
             constraintCount = 6,
             childAlignment = TextAnchor.MiddleCenter,
         });
+        grid.gameObject.AddComponent(new TallPlacement { columns = 3 });
         for (int i = 0; i < Slots; i++)
         {
             int index = i;
@@ -64,7 +69,7 @@ public static class SelectionLayout
             UiKit.Stretch(slot.transform, "Picture", 12).gameObject.AddComponent(new RawImage { raycastTarget = false });
         }
 
-        UiKit.Label(pictures.transform, "Title", "Pick a picture", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1));
+        UiKit.Label(pictures.transform, "Title", "Pick a picture", 52, new Vector2(900, 90), new Vector2(0, -110), UiKit.Ink, bold: true, anchor: new Vector2(0.5f, 1)).gameObject.AddComponent(new TallPlacement { position = new Vector2(0, -110), size = new Vector2(760, 90) });
 
         Vector2 corner = new(0, 1), at = new(80, -80);
         selection.backButton = kit.IconButton(c, SelectionNames.Back, "back", 104, at, UiKit.Purple, selection.BackButtonPressed, corner).gameObject;

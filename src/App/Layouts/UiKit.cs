@@ -42,7 +42,7 @@ public sealed class UiKit(Scene scene, ShellContext context)
         cam.AddComponent(new Camera { orthographicSize = 400, backgroundColor = background });
     }
 
-    /// <summary>The scene's UI root "Canvas", scaled so the 1280 x 800 layout fits any window whole.</summary>
+    /// <summary>The scene's UI root "Canvas", scaled so the 1280 x 800 layout (800 x 1280 in a tall window) fits any window whole.</summary>
     public GameObject Canvas()
     {
         GameObject canvas = Scene.Create(PopUpNames.Canvas);
@@ -51,6 +51,7 @@ public sealed class UiKit(Scene scene, ShellContext context)
             uiScaleMode = CanvasScaleMode.ScaleWithScreenSize,
             referenceResolution = new Vector2(1280, 800),
             screenMatchMode = ScreenMatchMode.Expand,
+            turnsWhenTall = true,
         });
         return canvas;
     }

@@ -80,6 +80,16 @@ public sealed class UICanvas : Behaviour
 
     public float matchWidthOrHeight { get; set; }
 
+    /// <summary>
+    /// On a screen taller than wide, <see cref="referenceResolution"/> is read turned a quarter (its width and
+    /// height swapped), so a tall window is scaled as a landscape one of the same size is, not by its narrow side
+    /// against the wide reference. The layout then needs an arrangement that fits the turned area.
+    /// </summary>
+    public bool turnsWhenTall { get; set; }
+
+    /// <summary>Whether the canvas was last placed on a screen taller than wide.</summary>
+    public bool tall { get; private set; }
+
     /// <summary>Screen pixels per canvas unit. Set it for <see cref="CanvasScaleMode.ConstantPixelSize"/>; otherwise it is worked out.</summary>
     public float scaleFactor { get; set; } = 1;
 
@@ -143,6 +153,12 @@ public sealed class UICanvas : Behaviour
     private float ScaleFor(int width, int height)
     {
         float rw = Math.Max(1, referenceResolution.X), rh = Math.Max(1, referenceResolution.Y);
+        tall = height > width;
+        if (turnsWhenTall && tall)
+        {
+            (rw, rh) = (rh, rw);
+        }
+
         float kw = width / rw, kh = height / rh;
         return screenMatchMode switch
         {

@@ -39,7 +39,7 @@ internal sealed class Journey
     public static readonly (int X, int Y) InterstitialClose = (1009, 160);
 
     // The sticker menu's done button.
-    public static readonly (int X, int Y) StickersDone = (1175, 675);
+    public static readonly (int X, int Y) StickersDone = (993, 664);
 
     // Colours that tell the screens and pop-ups apart, and where they are read.
     public static readonly Rgb MagicCard = new(136, 104, 245);
