@@ -6,7 +6,7 @@
 #   tools/package.sh mac    macOS: dist/MeadowColours-<version>-macos-<arm64|x64>.zip (MeadowColours.app)
 #   tools/package.sh all    all of them
 # Each package's file list is checked after it is built; a missing file fails the script. The version is the one
-# in Directory.Build.props. Needs the .NET SDK, dpkg-deb (deb) and zip (win, mac).
+# in Directory.Build.props. Needs the .NET SDK, dpkg-deb (deb), zip and python3 (win, mac).
 set -euo pipefail
 
 cd "$(dirname "$0")/.."
