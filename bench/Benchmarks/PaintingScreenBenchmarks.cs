@@ -204,7 +204,7 @@ public class PaintingScreenBenchmarks
         var cold = new Runtime(clock, dataPath: runtime.DataPath);
         cold.Screen.width = 1280;
         cold.Screen.height = 800;
-        AppRoot.Start(cold, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), new ResourceStore(content.Store.Root));
+        AppRoot.Start(cold, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(GameModes.Mandala), new ResourceStore(content.Store.Root));
     }
 
     private bool SubMenusControllerIsInStickerMode() => Meadow.App.Screens.Painting.SubMenusController.StickerMode;

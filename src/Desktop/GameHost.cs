@@ -329,6 +329,9 @@ internal sealed class GameHost
         windowWriter.Observe(windowed with { Fullscreen = fullscreen }, Seconds());
     }
 
+    private static string SinceStart() =>
+        string.Create(CultureInfo.InvariantCulture, $"{(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds:F3} s");
+
     private static double Seconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     private int Loop(Runtime runtime)
@@ -374,6 +377,7 @@ internal sealed class GameHost
             }
 
             releaseDue = ScenesChanged(runtime.LoadedScenes);
+            bool sceneArrived = releaseDue;
             UIDrawList list = runtime.UI.DrawList;
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
@@ -406,6 +410,13 @@ internal sealed class GameHost
                 if (drawn == 1)
                 {
                     Announce($"window ready: {runtime.Screen.width}x{runtime.Screen.height}");
+                    log.Info($"first frame shown {SinceStart()} after the process started");
+                }
+
+                if (sceneArrived && runtime.ActiveScene is { } arrived)
+                {
+                    // For the start-up measurements (bench/window/startup.sh): when each screen is first on show.
+                    log.Info($"scene {arrived.name} shown {SinceStart()} after the process started");
                 }
 
                 if (drawn % SweepEveryFrames == 0)

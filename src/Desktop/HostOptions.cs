@@ -37,6 +37,7 @@ internal sealed record HostOptions
           --exit-after <frames>     close after this many frames (after any capture of the same frame)
           --scene <game|test-pattern>
                                     test-pattern shows the host's own drawing and input check
+          --version                 print the game's version
           --help, -h                show this text
 
         Keys handled by the window itself: F12 saves a screenshot into <data folder>/Screenshots.
@@ -62,6 +63,7 @@ internal sealed record HostOptions
 
     public SceneChoice Scene { get; init; } = SceneChoice.Game;
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -84,6 +86,9 @@ internal sealed record HostOptions
             {
                 case "--help" or "-h":
                     options = options with { ShowHelp = true };
+                    break;
+                case "--version":
+                    options = options with { ShowVersion = true };
                     break;
                 case "--verbose" or "-v":
                     options = options with { Verbose = true };

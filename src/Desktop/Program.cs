@@ -1,3 +1,4 @@
+using System.Reflection;
 using Meadow.App.Content;
 using Meadow.Platform.IO;
 
@@ -17,6 +18,10 @@ public static class Program
 {
     public const string AppFolderName = "MeadowColours";
 
+    /// <summary>The version the build was given (one number for the program and its packages).</summary>
+    public static string Version { get; } =
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
     public static int Main(string[] args)
     {
         if (!HostOptions.TryParse(args, out HostOptions options, out string error))
@@ -29,6 +34,12 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.Out.WriteLine(HostOptions.Usage);
+            return ExitCodes.Ok;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.Out.WriteLine($"Meadow Colours {Version}");
             return ExitCodes.Ok;
         }
 

@@ -67,12 +67,17 @@ internal static class TestPatternScene
     public static readonly Color32 Cyan = new(0, 255, 255, 255);
     public static readonly Color Background = new(0.1f, 0.3f, 0.2f, 1);
 
-    /// <summary>Registers the pattern with the scene manager and asks for it: it is there after the next update.</summary>
+    /// <summary>
+    /// Registers the pattern with the scene manager and loads and starts it, so the host's first picture already
+    /// shows it in place (the camera follows the screen from its Start on).
+    /// </summary>
     public static void Start(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.SceneManager.Register(Name, Fill);
         runtime.SceneManager.LoadScene(Name);
+        runtime.Frame();
+        runtime.Frame();
     }
 
     private static void Fill(Scene scene)

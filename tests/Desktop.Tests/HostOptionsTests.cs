@@ -84,6 +84,15 @@ public sealed class HostOptionsTests
         Assert.True(options.ShowHelp);
     }
 
+    [Fact]
+    public void Version_is_recognised_and_listed_in_the_help()
+    {
+        Assert.True(HostOptions.TryParse(["--version"], out HostOptions options, out _));
+        Assert.True(options.ShowVersion);
+        Assert.False(options.ShowHelp);
+        Assert.Contains("--version", HostOptions.Usage, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--bogus" }, "unknown option '--bogus'")]
     [InlineData(new[] { "game" }, "unknown option 'game'")]

@@ -51,6 +51,25 @@ public sealed class ProgramStartTests
         }
     }
 
+    /// <summary>The packages are named after the same number: the one kept in Directory.Build.props.</summary>
+    [Fact]
+    public void Version_prints_the_version_kept_beside_the_solution_and_exits_zero_without_a_display()
+    {
+        string? folder = AppContext.BaseDirectory;
+        while (folder is not null && !File.Exists(Path.Combine(folder, "Directory.Build.props")))
+        {
+            folder = Path.GetDirectoryName(folder.TrimEnd(Path.DirectorySeparatorChar));
+        }
+
+        Assert.NotNull(folder);
+        string kept = System.Xml.Linq.XDocument.Load(Path.Combine(folder, "Directory.Build.props")).Descendants("Version").Single().Value;
+
+        (int exitCode, string output, _) = DesktopProgram.RunToEnd(["--version"], new Dictionary<string, string?> { ["DISPLAY"] = null }, Limit);
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal($"Meadow Colours {kept}", output.Trim());
+    }
+
     [Fact]
     public void A_data_folder_held_by_another_game_is_refused_with_exit_code_4_before_any_window()
     {

@@ -177,15 +177,18 @@ public sealed partial class TestPatternWindowTests
         }
     }
 
-    [WindowFact]
-    public void Capture_option_writes_the_frame_and_exit_after_ends_the_program()
+    /// <summary>The first frame too: the one shown when "window ready" is announced must hold the whole pattern.</summary>
+    [WindowTheory]
+    [InlineData(1, 2)]
+    [InlineData(3, 4)]
+    public void Capture_option_writes_the_frame_and_exit_after_ends_the_program(int captureAfter, int exitAfter)
     {
         DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-capture-test-");
         try
         {
-            string path = Path.Combine(folder.FullName, "frames", "third.png");
+            string path = Path.Combine(folder.FullName, "frames", $"frame{captureAfter}.png");
             (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(
-                ["--scene", "test-pattern", "--capture", path, "--capture-after", "3", "--exit-after", "4"], null, TimeSpan.FromSeconds(60));
+                ["--scene", "test-pattern", "--capture", path, "--capture-after", $"{captureAfter}", "--exit-after", $"{exitAfter}"], null, TimeSpan.FromSeconds(60));
 
             Assert.True(exitCode == 0, $"exit code {exitCode}\n{output}\n{errors}");
             Assert.Contains("capture written: " + path, output, StringComparison.Ordinal);

@@ -8,9 +8,10 @@ public static class Program
     {
         bool generate = args.Length == 2 && args[0] == "generate";
         bool sheet = args.Length is 2 or 3 && args[0] == "contact-sheet";
-        if (!generate && !sheet)
+        bool icons = args.Length == 2 && args[0] == "app-icon";
+        if (!generate && !sheet && !icons)
         {
-            Console.Error.WriteLine("usage: ContentGen generate <assets-dir> | contact-sheet <out-dir> [assets-dir]");
+            Console.Error.WriteLine("usage: ContentGen generate <assets-dir> | contact-sheet <out-dir> [assets-dir] | app-icon <out-dir>");
             return 2;
         }
 
@@ -19,6 +20,11 @@ public static class Program
         if (generate)
         {
             Generator.GenerateAll(outDir);
+        }
+        else if (icons)
+        {
+            // Made for the installers, not shipped in the assets folder.
+            AppIcon.WriteAll(outDir);
         }
         else
         {

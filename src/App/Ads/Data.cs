@@ -9,21 +9,13 @@ public sealed class Data
     [JsonInclude]
     public string? ImageURL1;
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        IncludeFields = true,
-        MaxDepth = 16,
-        AllowTrailingCommas = false,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-    };
-
     /// <summary>The record in <paramref name="json"/>, or null with the reason when the text is not a JSON object of that shape.</summary>
     public static Data? Parse(string json, out string problem)
     {
         problem = "";
         try
         {
-            Data? data = JsonSerializer.Deserialize<Data>(json, Options);
+            Data? data = JsonSerializer.Deserialize(json, DataJsonContext.Default.Data);
             if (data is null)
             {
                 problem = "the JSON is null, not an object";
@@ -38,3 +30,8 @@ public sealed class Data
         }
     }
 }
+
+/// <summary>The reader of <see cref="Data"/>, made at build time: no reflection, so a trimmed or ahead-of-time build reads it too.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true, MaxDepth = 16, AllowTrailingCommas = false, ReadCommentHandling = JsonCommentHandling.Disallow)]
+[JsonSerializable(typeof(Data))]
+internal sealed partial class DataJsonContext : JsonSerializerContext;

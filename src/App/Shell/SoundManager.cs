@@ -21,7 +21,9 @@ public sealed class SoundManager : Behaviour
     /// <summary>1: click and shutter on; anything else off.</summary>
     public static int soundOn = 1;
 
-    private static readonly List<SoundManager> Live = [];
+    // Weak: a runtime dropped without tearing down its scenes (tests, benchmarks start many) must not stay
+    // reachable from here with everything it loaded.
+    private static readonly List<WeakReference<SoundManager>> Live = [];
     private static SoundManager? instance;
 
     private readonly IPreferenceStore preferences;
@@ -44,7 +46,16 @@ public sealed class SoundManager : Behaviour
         {
             if (instance?.gameObject is not { destroyed: false, scene: not null })
             {
-                instance = Live.FirstOrDefault(m => m.gameObject is { destroyed: false, scene: not null });
+                instance = null;
+                Live.RemoveAll(static w => !w.TryGetTarget(out _));
+                foreach (WeakReference<SoundManager> w in Live)
+                {
+                    if (w.TryGetTarget(out SoundManager? m) && m.gameObject is { destroyed: false, scene: not null })
+                    {
+                        instance = m;
+                        break;
+                    }
+                }
             }
 
             return instance;
@@ -77,13 +88,13 @@ public sealed class SoundManager : Behaviour
     protected override void Awake()
     {
         runtime?.DontDestroyOnLoad(gameObject);
-        Live.Add(this);
+        Live.Add(new WeakReference<SoundManager>(this));
         LoadSwitches(preferences, Log);
     }
 
     protected override void OnDestroy()
     {
-        Live.Remove(this);
+        Live.RemoveAll(w => !w.TryGetTarget(out SoundManager? m) || m == this);
         if (instance == this)
         {
             instance = null;

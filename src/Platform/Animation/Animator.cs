@@ -458,6 +458,10 @@ public sealed class Animator : Behaviour
         }
     }
 
+    // The game's own assemblies are published whole (TrimMode partial, tools/package.sh): every behaviour's methods
+    // are still there to be found by name, trimmed or compiled ahead of time.
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "the game's assemblies are not trimmed")]
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "the game's assemblies are not trimmed")]
     private static MethodInfo? FindReceiver(Type type, string name, Type? argument)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;

@@ -167,6 +167,41 @@ public sealed class SoundTests
         Assert.All(new[] { sounds.buttonClick, sounds.menuMusic, sounds.gameplayMusic, sounds.takePhoto }, s => Assert.False(s!.mute));
     }
 
+    /// <summary>
+    /// Games started one after another on fresh runtimes and dropped without closing, as benchmarks and tools do:
+    /// each earlier one must be collectable (its sound manager once kept it, and every picture it loaded, for good).
+    /// </summary>
+    [Fact]
+    public void A_game_dropped_without_closing_is_not_kept_alive_by_its_sounds()
+    {
+        string data = Directory.CreateTempSubdirectory("meadow-dropped-").FullName;
+        try
+        {
+            WeakReference[] dropped = [StartAndDrop(data), StartAndDrop(data), StartAndDrop(data)];
+            _ = StartAndDrop(data);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+
+            Assert.All(dropped, w => Assert.False(w.IsAlive, "a dropped game's runtime is still reachable"));
+        }
+        finally
+        {
+            SoundManager.ResetState();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference StartAndDrop(string data)
+    {
+        var runtime = new Platform.Scene.Runtime(new Platform.Timing.ManualClock(), dataPath: data);
+        runtime.Screen.width = 1280;
+        runtime.Screen.height = 800;
+        AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), Support.GameStart.Assets);
+        return new WeakReference(runtime);
+    }
+
     private static System.Collections.IEnumerator Watch(System.Collections.IEnumerator fade, Platform.Audio.AudioSource source, List<float> volumes)
     {
         while (fade.MoveNext())

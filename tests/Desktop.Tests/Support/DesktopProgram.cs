@@ -4,9 +4,9 @@ using System.Text;
 namespace Meadow.Desktop.Tests.Support;
 
 /// <summary>
-/// The built game program (the project reference copies it next to the tests), started with dotnet, its
-/// output collected line by line. Always started with its data folder and working directory in a fresh
-/// temporary folder, so it never writes into a real home.
+/// The built game program (the project reference copies it next to the tests), started with dotnet (or a published
+/// one, see <see cref="PackagedProgram"/>), its output collected line by line. Always started with its data folder
+/// and working directory in a fresh temporary folder, so it never writes into a real home.
 /// </summary>
 public sealed class DesktopProgram : IDisposable
 {
@@ -22,7 +22,8 @@ public sealed class DesktopProgram : IDisposable
     {
         ownsDataDirectory = dataDirectory is null;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("meadow-desktop-test-").FullName;
-        var info = new ProcessStartInfo(DotnetHost)
+        string? packaged = PackagedProgram;
+        var info = new ProcessStartInfo(packaged ?? DotnetHost)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -30,7 +31,10 @@ public sealed class DesktopProgram : IDisposable
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? DataDirectory,
         };
-        info.ArgumentList.Add(ProgramPath);
+        if (packaged is null)
+        {
+            info.ArgumentList.Add(ProgramPath);
+        }
         foreach (string a in arguments)
         {
             info.ArgumentList.Add(a);
@@ -69,6 +73,24 @@ public sealed class DesktopProgram : IDisposable
         {
             string path = Path.Combine(AppContext.BaseDirectory, "MeadowColours.dll");
             return File.Exists(path) ? path : throw new FileNotFoundException($"the game program was not built: {path} is missing", path);
+        }
+    }
+
+    /// <summary>
+    /// A published game to try instead of the built one (<c>MEADOW_TEST_PROGRAM</c>, its executable), so the window
+    /// tests can run against a package's build: trimmed or compiled ahead of time, it must pass them all the same.
+    /// </summary>
+    public static string? PackagedProgram
+    {
+        get
+        {
+            string? path = Environment.GetEnvironmentVariable("MEADOW_TEST_PROGRAM");
+            if (string.IsNullOrEmpty(path))
+            {
+                return null;
+            }
+
+            return File.Exists(path) ? Path.GetFullPath(path) : throw new FileNotFoundException($"MEADOW_TEST_PROGRAM names no file: {path}", path);
         }
     }
 
