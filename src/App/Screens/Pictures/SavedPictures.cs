@@ -13,8 +13,11 @@ internal static class SavedPictures
     // Larger pictures are not ours (a capture is the size of a window) and would take too long to decode.
     public const int MaxSide = 8192;
 
-    /// <summary>No picture is kept larger than this on its longer side, the viewer's included: 64 MiB of pixels.</summary>
-    public const int MaxShownSide = 4096;
+    /// <summary>
+    /// No picture is kept larger than this on its longer side, the viewer's included (16 MiB of pixels): the viewer
+    /// shows it in less than the window's height, so more would never reach the screen.
+    /// </summary>
+    public const int MaxShownSide = 2048;
 
     /// <summary>A capture of the largest picture, with room to spare: a larger file is not one of ours.</summary>
     public const int MaxFileBytes = 64 << 20;

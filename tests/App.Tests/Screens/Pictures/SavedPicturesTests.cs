@@ -60,7 +60,8 @@ public sealed class SavedPicturesTests : IDisposable
     [InlineData(3, 5000, 256, 20)]
     [InlineData(64, 64, 256, 1)]
     [InlineData(300, 200, 0, 1)]
-    [InlineData(5000, 100, 0, 2)]
+    [InlineData(5000, 100, 0, 3)]
+    [InlineData(2048, 100, 0, 1)]
     public void A_picture_is_shrunk_by_the_smallest_whole_factor_that_fits_averaging_each_square(int width, int height, int fit, int factor)
     {
         byte[] rgba = new byte[width * height * 4];
