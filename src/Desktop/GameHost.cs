@@ -261,7 +261,7 @@ internal sealed class GameHost
 
         Raylib.SetWindowPosition(chosen.X, chosen.Y);
         windowed = chosen with { Fullscreen = false };
-        windowWriter = new WindowStateWriter(remembered, s => WindowMemory.Save(windowFile, s, log));
+        windowWriter = new WindowStateWriter(remembered, WindowMemory.Saver(windowFile, log));
         log.Info($"work area {area.Width}x{area.Height} at ({area.X}, {area.Y}): window {WindowMemory.Describe(chosen)}");
         return chosen.Fullscreen;
     }

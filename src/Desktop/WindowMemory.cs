@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.IO;
 
 namespace Meadow.Desktop;
 
@@ -98,27 +99,29 @@ internal static class WindowMemory
         return buffer.ToArray();
     }
 
-    /// <summary>The remembered state, or null when there is none or it cannot be used (then with one warning).</summary>
+    /// <summary>
+    /// The remembered state, or null when there is none or it cannot be used (then with one warning). A folder in
+    /// the file's place is told by the first save, which it stops, so it is passed over here in silence.
+    /// </summary>
     public static WindowState? Load(string path, DevLog log)
     {
         ArgumentNullException.ThrowIfNull(log);
         string problem;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (Directory.Exists(path))
             {
                 return null;
             }
 
-            if (info.Length > MaxFileBytes)
-            {
-                problem = $"{info.Length} bytes is too large";
-            }
-            else if (TryParse(File.ReadAllBytes(path), out WindowState state, out problem))
+            if (TryParse(SafeFile.ReadAll(path, MaxFileBytes), out WindowState state, out problem))
             {
                 return state;
             }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -129,13 +132,33 @@ internal static class WindowMemory
         return null;
     }
 
-    /// <summary>Writes the state beside the preference file; false (with a warning) when it cannot be written.</summary>
-    public static bool Save(string path, WindowState state, DevLog log)
+    /// <summary>
+    /// Saves to <paramref name="path"/> for a <see cref="WindowStateWriter"/>. A failure is told once, then not
+    /// again until a save has succeeded, so a folder in the way or a full disk is one warning, not one at every move
+    /// of the window and another on close.
+    /// </summary>
+    public static Func<WindowState, bool> Saver(string path, DevLog log)
+    {
+        bool failing = false;
+        return state =>
+        {
+            bool saved = Save(path, state, log, quiet: failing);
+            failing = !saved;
+            return saved;
+        };
+    }
+
+    /// <summary>Writes the state beside the preference file; false (with a warning unless <paramref name="quiet"/>) when it cannot be written.</summary>
+    public static bool Save(string path, WindowState state, DevLog log, bool quiet = false)
     {
         ArgumentNullException.ThrowIfNull(log);
         if (WholeFile.Write(path, path + ".tmp", Format(state)) is { } why)
         {
-            log.Warning($"The window's place could not be saved to {path} ({why})");
+            if (!quiet)
+            {
+                log.Warning($"The window's place could not be saved to {path} ({why})");
+            }
+
             return false;
         }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
+using Meadow.Platform.Tests.Support;
 
 namespace Meadow.Desktop.Tests;
 
@@ -181,6 +182,72 @@ public sealed class WindowMemoryTests
             Assert.False(WindowMemory.Save(path, Usual, log));
             Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
             Assert.Null(WindowMemory.Load(path, log));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    public static TheoryData<string> SpecialKinds => new(SpecialFiles.NotFolders);
+
+    [SpecialFilesTheory]
+    [MemberData(nameof(SpecialKinds))]
+    public void What_is_not_an_ordinary_file_is_refused_at_once_with_one_warning_and_replaced_by_the_next_save(string kind)
+    {
+        string folder = Directory.CreateTempSubdirectory("meadow-window-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, WindowMemory.FileName);
+            SpecialFiles.Make(path, kind);
+            var log = new DevLog();
+
+            Assert.Null(SpecialFiles.Within(() => WindowMemory.Load(path, log), kind));
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+
+            Assert.True(WindowMemory.Saver(path, log)(Usual));
+            Assert.Equal(Usual, SpecialFiles.Within(() => WindowMemory.Load(path, log), kind));
+            Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_folder_in_the_files_place_is_one_warning_from_start_to_close()
+    {
+        string folder = Directory.CreateTempSubdirectory("meadow-window-").FullName;
+        try
+        {
+            string path = Path.Combine(folder, WindowMemory.FileName);
+            Directory.CreateDirectory(Path.Combine(path, "inside"));
+            var log = new DevLog();
+
+            // Opened, moved (a write once it settles), moved again, closed (a write of what was not written).
+            WindowState? remembered = WindowMemory.Load(path, log);
+            var writer = new WindowStateWriter(remembered, WindowMemory.Saver(path, log));
+            writer.Observe(Usual, 0);
+            writer.Observe(Usual, 2);
+            writer.Observe(Usual with { X = 90 }, 3);
+            writer.Observe(Usual with { X = 90 }, 5);
+            writer.Flush();
+
+            LogEntry warning = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+            Assert.Contains(path, warning.Message, StringComparison.Ordinal);
+            Assert.True(Directory.Exists(Path.Combine(path, "inside")));
+
+            // Once a save succeeds, a later failure is told again.
+            Directory.Delete(path, recursive: true);
+            writer.Observe(Usual, 6);
+            writer.Observe(Usual, 8);
+            Assert.Equal(Usual, WindowMemory.Load(path, log));
+            File.Delete(path);
+            Directory.CreateDirectory(path);
+            writer.Observe(Usual with { X = 5 }, 9);
+            writer.Observe(Usual with { X = 5 }, 11);
+            Assert.Equal(2, log.Entries.Count(e => e.Level >= LogLevel.Warning));
         }
         finally
         {

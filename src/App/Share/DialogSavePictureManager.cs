@@ -5,6 +5,7 @@ using Meadow.App.Shell;
 using Meadow.Platform.Animation;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
+using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
 using Meadow.Platform.Timing;
 using Meadow.Platform.UI;
@@ -317,12 +318,19 @@ public sealed class DialogSavePictureManager : Behaviour
 
         try
         {
-            Texture2D loaded = Png.Decode(File.ReadAllBytes(path), target, imageName);
+            byte[] png = SafeFile.ReadAll(path, Screens.Pictures.SavedPictures.MaxFileBytes);
+            (int width, int height) = Png.ReadSize(png);
+            if (width > Screens.Pictures.SavedPictures.MaxSide || height > Screens.Pictures.SavedPictures.MaxSide)
+            {
+                throw new InvalidDataException($"it is {width}x{height}, more than {Screens.Pictures.SavedPictures.MaxSide} on a side");
+            }
+
+            Texture2D loaded = Png.Decode(png, target, imageName);
             loaded.filterMode = FilterMode.Bilinear;
             loaded.Apply();
             return loaded;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
         {
             Log.Warning($"Picture {path} could not be read: {e.Message}");
             return target;

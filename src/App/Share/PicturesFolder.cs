@@ -1,4 +1,5 @@
 using System.Text;
+using Meadow.Platform.IO;
 
 namespace Meadow.App.Share;
 
@@ -11,6 +12,9 @@ namespace Meadow.App.Share;
 /// </summary>
 public static class PicturesFolder
 {
+    // The file names a handful of folders; a larger one is not the one xdg-user-dirs writes.
+    private const int MaxUserDirsBytes = 64 << 10;
+
     public static string Resolve(string? explicitPath = null, Func<string, string?>? environment = null) =>
         Resolve(explicitPath, environment ?? Environment.GetEnvironmentVariable,
             OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "macos" : "linux");
@@ -53,7 +57,9 @@ public static class PicturesFolder
             string file = Path.Combine(config, "user-dirs.dirs");
             if (File.Exists(file))
             {
-                fromFile = ReadUserDir(File.ReadAllText(file), "PICTURES", home);
+                // Read at the game's start: a pipe or a device in its place must not hold the start up.
+                byte[] bytes = SafeFile.ReadAll(file, MaxUserDirsBytes);
+                fromFile = ReadUserDir(Encoding.UTF8.GetString(bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsSpan(3) : bytes), "PICTURES", home);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -64,7 +64,8 @@ public sealed class SoundManager : Behaviour
 
     /// <summary>
     /// Reads both switches, but only from a store that has "SoundOn" (the two are always written together); a
-    /// missing, mistyped or other value reads as on.
+    /// missing, mistyped or other value reads as on. A "MusicOn" without "SoundOn" is not used, but a damaged one
+    /// is still reported.
     /// </summary>
     public static void LoadSwitches(IPreferenceStore store, DevLog? log = null)
     {
@@ -73,6 +74,10 @@ public sealed class SoundManager : Behaviour
         {
             musicOn = StoredValues.Flag(store, PrefKeys.MusicOn, 1, log);
             soundOn = StoredValues.Flag(store, PrefKeys.SoundOn, 1, log);
+        }
+        else if (store.HasKey(PrefKeys.MusicOn))
+        {
+            _ = StoredValues.Flag(store, PrefKeys.MusicOn, musicOn, log);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Prefs;
 
@@ -6,12 +7,15 @@ namespace Meadow.App.Shell;
 
 /// <summary>
 /// Reads the integers the shell keeps in the preference store. A value of the wrong type (a text where a number
-/// belongs) or out of its range reads as the default, with one warning naming the key; nothing here throws.
+/// belongs) or out of its range reads as the default, with one warning naming the key (once per store and stored
+/// value, however often it is read); nothing here throws.
 /// </summary>
 public static class StoredValues
 {
     /// <summary>The largest launch count taken as true; above it the count is damaged, not a real one.</summary>
     public const int MaxCount = 1_000_000;
+
+    private static readonly ConditionalWeakTable<IPreferenceStore, HashSet<string>> Reported = [];
 
     /// <summary>A 0/1 switch or mark; <paramref name="fallback"/> when missing, of the wrong type or another number.</summary>
     public static int Flag(IPreferenceStore store, string key, int fallback, DevLog? log = null)
@@ -65,6 +69,17 @@ public static class StoredValues
         string stored = store.GetInt(key, int.MinValue) == store.GetInt(key, int.MaxValue)
             ? store.GetInt(key).ToString(CultureInfo.InvariantCulture)
             : "the text \"" + store.GetString(key) + "\"";
+
+        // Several screens read the same key each time they start; the damage is told once.
+        HashSet<string> told = Reported.GetOrCreateValue(store);
+        lock (told)
+        {
+            if (!told.Add(key + "\0" + stored))
+            {
+                return;
+            }
+        }
+
         (log ?? DevLog.Shared).Warning($"Stored \"{key}\" is {stored}, not {expected}: read as {fallback.ToString(CultureInfo.InvariantCulture)}");
     }
 }

@@ -170,6 +170,10 @@ internal static partial class WorkFiles
         }
     }
 
+    // The largest PNG our encoder can make of a square of that side: every row stored, with room for the deflate
+    // blocks' and chunks' own bytes. The files are read whole, so a record may not ask for more.
+    public static long MaxImageBytes(int size) => (long)size * ((size * 4L) + 1) * 101 / 100 + 65536;
+
     // Names are fixed by the generation, so a record can never point outside its own folder.
     private static void CheckImage(WorkImageRecord image, string expectedName, int size, string what)
     {
@@ -183,7 +187,7 @@ internal static partial class WorkFiles
             throw new WorkFormatException($"{what} is {image.Width}x{image.Height}, not {size}x{size}");
         }
 
-        if (image.Length < 1)
+        if (image.Length < 1 || image.Length > MaxImageBytes(size))
         {
             throw new WorkFormatException($"{what} length {image.Length}");
         }

@@ -5,6 +5,7 @@ using System.IO.Compression;
 using System.Text.Json;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
+using Meadow.Platform.IO;
 
 namespace Meadow.App.Works;
 
@@ -687,18 +688,9 @@ public sealed class WorkStore
         }
     }
 
-    private static byte[] ReadSmall(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        if (stream.Length > WorkFiles.MaxRecordBytes)
-        {
-            throw new WorkFormatException($"work.json is {stream.Length} bytes");
-        }
-
-        byte[] bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    // A pipe or a device under the record's name is refused before a byte is read (it would block the reader, and
+    // every save of the store behind it, or never end).
+    private static byte[] ReadSmall(string path) => SafeFile.ReadAll(path, WorkFiles.MaxRecordBytes);
 
     private sealed record Found(WorkInfo Info, byte[]? CanvasPng, byte[]? ThumbnailPng);
 
@@ -780,7 +772,7 @@ public sealed class WorkStore
         byte[]? canvasPng = null;
         try
         {
-            canvasPng = readCanvas ? File.ReadAllBytes(canvasPath) : null;
+            canvasPng = readCanvas ? SafeFile.ReadAll(canvasPath, (int)file.Canvas.Length) : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -799,7 +791,7 @@ public sealed class WorkStore
         {
             try
             {
-                thumbPng = File.ReadAllBytes(thumbPath);
+                thumbPng = SafeFile.ReadAll(thumbPath, (int)file.Thumbnail.Length);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -828,33 +820,31 @@ public sealed class WorkStore
         return null;
     }
 
-    // A file the record names must be a file of the recorded length with a PNG header of the recorded size.
-    private string? CheckImageFile(string path, WorkImageRecord image, string what)
+    // A file the record names must be an ordinary file of the recorded length with a PNG header of the recorded size.
+    private static string? CheckImageFile(string path, WorkImageRecord image, string what)
     {
         if (Directory.Exists(path))
         {
             return $"its {what} is a folder";
         }
 
-        var info = new FileInfo(path);
-        if (!info.Exists)
-        {
-            return $"its {what} file is missing";
-        }
-
-        if (info.Length != image.Length)
-        {
-            return $"its {what} is {info.Length} bytes, not {image.Length}";
-        }
-
         Span<byte> header = stackalloc byte[HeaderBytes];
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-            if (stream.ReadAtLeast(header, HeaderBytes, throwOnEndOfStream: false) < HeaderBytes)
+            int read = SafeFile.ReadStart(path, header, out long length);
+            if (length != image.Length)
+            {
+                return $"its {what} is {length} bytes, not {image.Length}";
+            }
+
+            if (read < HeaderBytes)
             {
                 return $"its {what} is too short";
             }
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return $"its {what} file is missing";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -7,6 +7,9 @@ namespace Meadow.Platform.Graphics;
 /// <summary>Decoded pixels: RGBA8, 4 bytes a pixel, no padding, rows in the order the caller asked for.</summary>
 public sealed record PngImage(int width, int height, byte[] rgba);
 
+/// <summary>Takes one decoded row (RGBA8, <paramref name="y"/> counted from the top); the span is reused for the next.</summary>
+public delegate void PngRowSink(int y, ReadOnlySpan<byte> rgba);
+
 /// <summary>
 /// A small managed PNG codec. Encoding writes RGBA8 (colour type 6, 8 bits, no interlace) with a per-row filter
 /// chosen by the usual minimum-sum heuristic; the output depends only on the pixels and the compression level.
@@ -250,6 +253,28 @@ public static class Png
     }
 
     /// <summary>
+    /// Decodes a row at a time, top row first: <paramref name="header"/> is told the width and height, then
+    /// <paramref name="row"/> gets each row as RGBA8 (valid only during the call). Besides the compressed data only
+    /// three rows are held, so a picture of any size can be shrunk as it is read.
+    /// </summary>
+    public static void DecodeRows(ReadOnlySpan<byte> png, Action<int, int> header, PngRowSink row)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        ArgumentNullException.ThrowIfNull(row);
+        using var parsed = new ParsedPng(png);
+        header(parsed.width, parsed.height);
+        byte[] line = ArrayPool<byte>.Shared.Rent(parsed.width * 4);
+        try
+        {
+            parsed.DecodeInto(line.AsSpan(0, parsed.width * 4), bottomUp: false, row);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(line);
+        }
+    }
+
+    /// <summary>
     /// A PNG's chunks read and checked: the header, palette and transparency kept, the image data gathered into
     /// one pooled buffer. Decoding then inflates it a row at a time into the caller's pixels.
     /// </summary>
@@ -371,10 +396,11 @@ public static class Png
             }
         }
 
-        public void DecodeInto(Span<byte> rgba, bool bottomUp)
+        // With a sink, rgba is one row, refilled for each row and handed to the sink.
+        public void DecodeInto(Span<byte> rgba, bool bottomUp, PngRowSink? sink = null)
         {
             int rowBytes = width * 4;
-            if (rgba.Length < rowBytes * height)
+            if (rgba.Length < (sink is null ? (long)rowBytes * height : rowBytes))
             {
                 throw new ArgumentException($"expected {rowBytes * height} bytes for {width}x{height}, got {rgba.Length}", nameof(rgba));
             }
@@ -403,7 +429,9 @@ public static class Png
                     Span<byte> cur = line[1..];
                     Unfilter(line[0], cur, prevRow.AsSpan(1, stride), bpp);
                     int dstRow = bottomUp ? height - 1 - row : row;
-                    ExpandRow(cur, rgba.Slice(dstRow * rowBytes, rowBytes), width, colorType, bitDepth, palette, paletteAlpha, transparentKey);
+                    Span<byte> target = sink is null ? rgba.Slice(dstRow * rowBytes, rowBytes) : rgba[..rowBytes];
+                    ExpandRow(cur, target, width, colorType, bitDepth, palette, paletteAlpha, transparentKey);
+                    sink?.Invoke(row, target);
                     (prevRow, curRow) = (curRow, prevRow);
                 }
             }

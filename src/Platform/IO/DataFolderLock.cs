@@ -10,6 +10,12 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
 
+    // What the runtime reports for a file another process holds exclusively: on Windows the sharing or lock
+    // violation, on Unix the errno of the refused flock (EWOULDBLOCK: 11 on Linux, 35 on macOS).
+    private const int SharingViolation = unchecked((int)0x80070020);
+    private const int LockViolation = unchecked((int)0x80070021);
+    private static readonly int WouldBlock = OperatingSystem.IsWindows() ? SharingViolation : OperatingSystem.IsLinux() ? 11 : 35;
+
     private readonly FileStream stream;
 
     private DataFolderLock(string path, FileStream stream)
@@ -35,10 +41,18 @@ public sealed class DataFolderLock : IDisposable
             // Unbuffered: a note that could not be written on a full disk must not be tried again, and fail, on closing.
             stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
-        catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException and not PathTooLongException && File.Exists(path))
+        catch (IOException e) when (e.HResult is SharingViolation or LockViolation || e.HResult == WouldBlock)
         {
-            // Held by another process: the only failure that leaves the file there and readable by name.
+            // Held by another process. Any other failure (a socket or a device where the file should be) says
+            // something is wrong with the folder, not that a game is running on it.
             return null;
+        }
+
+        if (!stream.CanSeek)
+        {
+            // A named pipe opens for reading and writing without waiting, but it is no lock file.
+            stream.Dispose();
+            throw new IOException($"{path} is not an ordinary file");
         }
 
         try

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Unicode;
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.IO;
 
 namespace Meadow.Platform.Prefs;
 
@@ -9,7 +10,9 @@ namespace Meadow.Platform.Prefs;
 /// integer values. Saving writes a temporary file beside it, flushes it to disk and renames it over the old
 /// one, so a crash leaves either the old file or the new one, never half of either. A file that cannot be
 /// read or parsed is renamed to <c>&lt;name&gt;.bad</c> (for a grown-up to look at) and the defaults are used.
-/// Members of any other type are dropped, so they read as the default.
+/// Members of any other type are dropped, so they read as the default, with one warning naming them. The file is
+/// read only when it is an ordinary file of at most <see cref="MaxFileBytes"/>; a pipe, a device or a folder in its
+/// place is refused unread (see <see cref="SafeFile"/>).
 /// </summary>
 public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
@@ -104,16 +107,19 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         string problem;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (info.Exists && info.Length > MaxFileBytes)
+            Reset(Parse(SafeFile.ReadAll(FilePath, (int)MaxFileBytes), out List<string> dropped));
+            if (dropped.Count > 0)
             {
-                problem = $"{info.Length} bytes is too large";
+                log.Warning($"Preferences file {FilePath} holds {string.Join(", ", dropped)}, not text or a whole number: "
+                    + (dropped.Count == 1 ? "it reads" : "they read") + " as the default; the other values are kept");
             }
-            else
-            {
-                Reset(Parse(File.ReadAllBytes(FilePath)));
-                return;
-            }
+
+            return;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Gone since the check above.
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
         {
@@ -131,7 +137,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private static List<KeyValuePair<string, PreferenceValue>> Parse(byte[] bytes)
+    private static List<KeyValuePair<string, PreferenceValue>> Parse(byte[] bytes, out List<string> dropped)
     {
         // A file saved by a text editor may start with a byte-order mark, which the JSON reader refuses.
         ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
@@ -148,9 +154,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         }
 
         var values = new List<KeyValuePair<string, PreferenceValue>>();
+        dropped = [];
         try
         {
-            Collect(doc.RootElement, values);
+            Collect(doc.RootElement, values, dropped);
         }
         catch (InvalidOperationException e)
         {
@@ -161,7 +168,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         return values;
     }
 
-    private static void Collect(JsonElement root, List<KeyValuePair<string, PreferenceValue>> values)
+    private static void Collect(JsonElement root, List<KeyValuePair<string, PreferenceValue>> values, List<string> dropped)
     {
         foreach (JsonProperty p in root.EnumerateObject())
         {
@@ -173,8 +180,22 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
             {
                 values.Add(new(p.Name, PreferenceValue.Of(n)));
             }
+            else
+            {
+                dropped.Add($"\"{p.Name}\" as {Describe(p.Value)}");
+            }
         }
     }
+
+    private static string Describe(JsonElement value) => value.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Null => "null",
+        JsonValueKind.Number => "the number " + value.GetRawText(),
+        _ => value.ValueKind.ToString(),
+    };
 
     private static void TryDelete(string path)
     {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Meadow.Platform.IO;
 
 namespace Tintmill;
 
@@ -206,13 +207,12 @@ public partial class PaintUndoManager
             string path = SnapshotFile(record.number);
             try
             {
-                using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
-                if (file.Length != length)
+                // The folder is the user's: a pipe or a device put in a snapshot's place is refused, not waited on.
+                int read = SafeFile.ReadStart(path, spareCanvas, out long fileLength);
+                if (fileLength != length || read != length)
                 {
-                    throw new IOException("the file holds " + file.Length + " bytes, the canvas " + length);
+                    throw new IOException("the file holds " + fileLength + " bytes, the canvas " + length);
                 }
-
-                file.ReadExactly(spareCanvas);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

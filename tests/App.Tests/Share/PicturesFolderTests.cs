@@ -1,4 +1,5 @@
 using Meadow.App.Share;
+using Meadow.Platform.Tests.Support;
 
 namespace Meadow.App.Tests.Share;
 
@@ -37,6 +38,23 @@ public sealed class PicturesFolderTests : IDisposable
     public void A_relative_override_is_taken_from_the_working_folder()
     {
         Assert.Equal(Path.Combine(Environment.CurrentDirectory, "pics") + "/", Resolve("pics"));
+    }
+
+    public static TheoryData<string> SpecialKinds => new(SpecialFiles.All);
+
+    [SpecialFilesTheory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_user_dirs_file_that_is_not_a_file_is_passed_over_at_once(string kind)
+    {
+        SpecialFiles.Make(Path.Combine(home, ".config", "user-dirs.dirs"), kind);
+        Assert.Equal(home + "/Pictures/", SpecialFiles.Within(() => Resolve(), kind));
+    }
+
+    [Fact]
+    public void A_user_dirs_file_saved_with_a_byte_order_mark_still_reads()
+    {
+        UserDirs("\uFEFFXDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
+        Assert.Equal(home + "/Bilder/", Resolve());
     }
 
     public static TheoryData<string, string> UserDirsCases => new()

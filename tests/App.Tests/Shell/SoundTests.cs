@@ -1,5 +1,6 @@
 using Meadow.App.Layouts;
 using Meadow.App.Shell;
+using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Prefs;
 using Meadow.Platform.UI;
 
@@ -200,6 +201,45 @@ public sealed class SoundTests
         runtime.Screen.height = 800;
         AppRoot.Start(runtime, new AppServices { Preferences = new MemoryPreferenceStore() }, new AppStart(), Support.GameStart.Assets);
         return new WeakReference(runtime);
+    }
+
+    public static TheoryData<string, string[]> HandDamagedFiles => new()
+    {
+        { "\"SoundOn\": 1, \"MusicOn\": \"yes\"", ["MusicOn"] },
+        { "\"MusicOn\": \"yes\"", ["MusicOn"] },
+        { "\"SoundOn\": {}, \"MusicOn\": 0", ["SoundOn"] },
+        { "\"SoundOn\": 1, \"MusicOn\": 1, \"Stickers\": [1, 2, 3]", ["Stickers"] },
+        { "\"MusicOn\": \"yes\", \"SoundOn\": {}, \"Stickers\": [1, 2, 3]", ["MusicOn", "SoundOn", "Stickers"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandDamagedFiles))]
+    public void A_value_of_the_wrong_kind_in_the_file_reads_as_its_default_named_once_and_the_others_are_kept(string members, string[] named)
+    {
+        string dir = Directory.CreateTempSubdirectory("meadow-prefs").FullName;
+        try
+        {
+            string path = Path.Combine(dir, FilePreferenceStore.DefaultFileName);
+            File.WriteAllText(path, "{" + members + ", \"Shades_4\": \"0000000000\"}");
+            var storeLog = new DevLog();
+            var app = new ShellApp(new FilePreferenceStore(path, storeLog)).ToMain();
+
+            List<string> warnings = [.. storeLog.Entries.Concat(app.Log.Entries).Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message)];
+            foreach (string key in named)
+            {
+                Assert.Single(warnings, w => w.Contains($"\"{key}\"", StringComparison.Ordinal));
+            }
+
+            Assert.All(warnings, w => Assert.Contains(named, key => w.Contains($"\"{key}\"", StringComparison.Ordinal)));
+            Assert.Equal(["menu-loop"], Music(app));
+            Assert.Equal(1, SoundManager.soundOn);
+            Assert.Equal(Enumerable.Range(0, GlobalVariables.StickerCount).Select(GlobalVariables.DefaultStickerLock), GlobalVariables.stickersLockIndices);
+            Assert.All(GlobalVariables.shadesLockIndices[4], slot => Assert.Equal(0, slot));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     private static System.Collections.IEnumerator Watch(System.Collections.IEnumerator fade, Platform.Audio.AudioSource source, List<float> volumes)

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Meadow.App.Works;
 using Meadow.Platform.Graphics;
+using Meadow.Platform.Tests.Support;
 
 namespace Meadow.App.Tests.Works;
 
@@ -152,6 +153,64 @@ public sealed class DamagedWorkTests : IDisposable
         folder.SaveAndWait(id, WorkFolder.Blank(), canvas);
         Assert.True(Assert.Single(folder.Store.List()).HasThumbnail);
         Assert.NotNull(folder.Store.LoadThumbnail(id));
+    }
+
+    public static TheoryData<string, string> SpecialFilesInAWork()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (string file in new[] { "work.json", "canvas-1.png", "thumb-1.png" })
+        {
+            foreach (string kind in SpecialFiles.NotFolders)
+            {
+                cases.Add(file, kind);
+            }
+        }
+
+        return cases;
+    }
+
+    [SpecialFilesTheory]
+    [MemberData(nameof(SpecialFilesInAWork))]
+    public void A_pipe_a_device_or_a_huge_file_in_a_work_is_refused_at_once_and_reported_once(string file, string kind)
+    {
+        string good = folder.Store.NewId();
+        folder.SaveAndWait(good, WorkFolder.Mandala(0, 1), WorkFolder.Canvas(1));
+        folder.Time.Advance(TimeSpan.FromSeconds(1));
+        string bad = folder.Store.NewId();
+        byte[] canvas = WorkFolder.Canvas(2);
+        folder.SaveAndWait(bad, WorkFolder.Mandala(0, 2), canvas);
+        SpecialFiles.Make(Path.Combine(folder.Dir(bad), file), kind);
+        folder.Reopen();
+
+        byte[] buffer = new byte[canvas.Length];
+        string[] listed = SpecialFiles.Within(() => folder.Store.List().Select(w => w.Id).ToArray(), kind);
+        Assert.Null(SpecialFiles.Within(() => folder.Store.LoadThumbnail(bad), kind));
+        WorkInfo? loaded = SpecialFiles.Within(() => folder.Store.Load(bad, buffer), kind);
+
+        // Lines from another thread reach the log at the store's next call on its own.
+        folder.Store.Poll();
+        Assert.Single(folder.Warnings);
+        Assert.NotNull(folder.Store.Load(good, buffer));
+
+        if (file == "thumb-1.png")
+        {
+            // The work stays; the next save writes its thumbnail again.
+            Assert.Equal([bad, good], listed);
+            Assert.NotNull(loaded);
+            Assert.Empty(folder.BrokenEntries);
+            folder.SaveAndWait(bad, WorkFolder.Mandala(0, 2), canvas);
+            Assert.NotNull(folder.Store.LoadThumbnail(bad));
+        }
+        else
+        {
+            Assert.Equal([good], listed);
+            Assert.Null(loaded);
+            Assert.Single(folder.BrokenEntries);
+            folder.SaveAndWait(bad, WorkFolder.Blank(), canvas);
+            Assert.Equal([bad, good], folder.Store.List().Select(w => w.Id));
+        }
+
+        Assert.Single(folder.Warnings);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Meadow.Platform.IO;
+using Meadow.Platform.Tests.Support;
 
 namespace Meadow.Platform.Tests.IO;
 
@@ -30,6 +31,26 @@ public sealed class DataFolderLockTests : IDisposable
         Directory.CreateDirectory(Path.Combine(folder, DataFolderLock.FileName));
 
         Assert.ThrowsAny<Exception>(() => DataFolderLock.TryAcquire(folder)?.Dispose());
+    }
+
+    public static TheoryData<string> SpecialKinds => new(SpecialFiles.NotFolders.Where(k => k != SpecialFiles.Huge));
+
+    [SpecialFilesTheory]
+    [MemberData(nameof(SpecialKinds))]
+    public void A_pipe_or_a_socket_for_a_lock_file_is_an_error_not_a_second_instance_nor_a_crash(string kind)
+    {
+        SpecialFiles.Make(Path.Combine(folder, DataFolderLock.FileName), kind);
+
+        // A link to /dev/zero can be opened, locked and cut like a file; it holds the folder as one would.
+        Exception? failure = SpecialFiles.Within(() => Record.Exception(() => DataFolderLock.TryAcquire(folder)!.Dispose()), kind);
+        if (kind == SpecialFiles.LinkToZero)
+        {
+            Assert.Null(failure);
+        }
+        else
+        {
+            Assert.IsAssignableFrom<IOException>(failure);
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Text;
 using CsCheck;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Prefs;
+using Meadow.Platform.Tests.Support;
 
 namespace Meadow.Platform.Tests.Prefs;
 
@@ -131,6 +132,27 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Single(Warnings);
     }
 
+    public static TheoryData<string> SpecialKinds => new(SpecialFiles.NotFolders);
+
+    [SpecialFilesTheory]
+    [MemberData(nameof(SpecialKinds))]
+    public void WhatIsNotAnOrdinaryFileIsSetAsideUnreadWithOneWarning(string kind)
+    {
+        SpecialFiles.Make(PrefsPath, kind);
+        FilePreferenceStore store = SpecialFiles.Within(Open, kind);
+
+        Assert.Empty(store.Keys);
+        LogEntry warning = Assert.Single(Warnings);
+        Assert.Contains(".bad", warning.Message, StringComparison.Ordinal);
+        Assert.False(Path.Exists(PrefsPath), kind);
+        Assert.True(Path.Exists(store.BadFilePath) || File.ResolveLinkTarget(store.BadFilePath, false) is not null, kind);
+
+        store.SetInt("MusicOn", 0);
+        Assert.True(store.Save());
+        Assert.Equal(0, SpecialFiles.Within(Open, kind).GetInt("MusicOn", 1));
+        Assert.Single(Warnings);
+    }
+
     [Fact]
     public void AnOlderBadFileIsReplacedByTheNewOne()
     {
@@ -176,7 +198,17 @@ public sealed class FilePreferenceStoreTests : IDisposable
         Assert.Equal(101, store.GetInt("Stickers"));
         Assert.Equal(4, store.GetInt("Shades_0", 4));
         Assert.Equal("0110110110", store.GetString("Shades_0"));
-        Assert.Empty(Warnings);
+
+        // Those the store cannot hold are named, all in one line; text where a number belongs is for the reader to judge.
+        LogEntry warning = Assert.Single(Warnings);
+        foreach (string dropped in new[] { "\"SoundOn\" as the number 1.5", "\"appStartedNumber\" as the number 99999999999", "\"alreadyRated\" as true or false", "\"Gold\" as null", "\"list\" as a list" })
+        {
+            Assert.Contains(dropped, warning.Message, StringComparison.Ordinal);
+        }
+
+        Assert.DoesNotContain("MusicOn", warning.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Stickers", warning.Message, StringComparison.Ordinal);
+        Assert.True(File.Exists(PrefsPath));
     }
 
     [Fact]

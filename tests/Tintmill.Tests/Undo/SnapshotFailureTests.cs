@@ -1,6 +1,7 @@
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Graphics;
 using Meadow.Platform.Rendering;
+using Meadow.Platform.Tests.Support;
 using Tintmill.Tests.Support;
 using Tintmill.Tools;
 
@@ -16,6 +17,8 @@ public class SnapshotFailureTests
     [InlineData("snapshot file removed")]
     [InlineData("snapshot file truncated")]
     [InlineData("snapshot file replaced by a folder")]
+    [InlineData("snapshot file replaced by " + SpecialFiles.Pipe)]
+    [InlineData("snapshot file replaced by " + SpecialFiles.LinkToZero)]
     public void UndoAndRedoStayExact(string sabotage)
     {
         using var kit = new UndoKit(frequency: 3);
@@ -42,23 +45,27 @@ public class SnapshotFailureTests
             Assert.Equal(8, kit.Undo.undoSnapshots.Count);
         }
 
-        for (int i = 40; i > 0; i--)
+        // On a worker, so that a read waiting on a pipe fails the test rather than hanging it.
+        SpecialFiles.Within(() =>
         {
-            kit.Undo.UndoLastStep();
-            Assert.Equal(states[i - 1], kit.Engine.pixels);
-        }
+            for (int i = 40; i > 0; i--)
+            {
+                kit.Undo.UndoLastStep();
+                Assert.Equal(states[i - 1], kit.Engine.pixels);
+            }
 
-        for (int i = 1; i <= 40; i++)
-        {
-            kit.Undo.RedoLastStep();
-            Assert.Equal(states[i], kit.Engine.pixels);
-        }
+            for (int i = 1; i <= 40; i++)
+            {
+                kit.Undo.RedoLastStep();
+                Assert.Equal(states[i], kit.Engine.pixels);
+            }
 
-        for (int i = 40; i > 0; i--)
-        {
-            kit.Undo.UndoLastStep();
-            Assert.Equal(states[i - 1], kit.Engine.pixels);
-        }
+            for (int i = 40; i > 0; i--)
+            {
+                kit.Undo.UndoLastStep();
+                Assert.Equal(states[i - 1], kit.Engine.pixels);
+            }
+        }, sabotage);
 
         // Each kind of failure is reported once, however many undos ran into it.
         string[] errors = kit.Scene.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToArray();
@@ -88,6 +95,13 @@ public class SnapshotFailureTests
             case "snapshot file replaced by a folder":
                 File.Delete(two);
                 Directory.CreateDirectory(two);
+                break;
+            default:
+                if (!OperatingSystem.IsWindows())
+                {
+                    SpecialFiles.Make(two, how["snapshot file replaced by ".Length..]);
+                }
+
                 break;
         }
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Meadow.App.Content;
 using Meadow.App.Layouts;
@@ -64,6 +65,8 @@ public sealed class PicturesScreen : Behaviour
     private readonly ShellContext context;
     private readonly List<PictureEntry> entries = [];
     private readonly HashSet<string> deleted = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Path, string Problem)> unreadable = new();
+    private readonly HashSet<string> toldUnreadable = new(StringComparer.Ordinal);
     private ThumbnailLoader<PictureEntry>? thumbnails;
     private ThumbnailLoader<PictureEntry>? large;
     private WorkStore? store;
@@ -292,7 +295,7 @@ public sealed class PicturesScreen : Behaviour
         // The tile's small picture stands in until the whole one is read.
         Texture2D? small = entry.Tile?.transform.Find(PicturesNames.Thumb)?.GetComponent<RawImage>()?.texture;
         ShowInViewer(small);
-        large?.Add(entry, () => SavedPictures.Load(path, 0));
+        large?.Add(entry, () => ReadSaved(path, 0));
         manager?.ShowPopUpMenu(viewer);
         if (image is not null && small is null)
         {
@@ -461,12 +464,32 @@ public sealed class PicturesScreen : Behaviour
         }
         else if (entry.SavedPath is { } path)
         {
-            thumbnails?.Add(entry, () => SavedPictures.Load(path, ThumbnailFit));
+            thumbnails?.Add(entry, () => ReadSaved(path, ThumbnailFit));
         }
+    }
+
+    // On a loader's worker: what could not be read is told on the main thread, once a picture.
+    private Texture2D? ReadSaved(string path, int fit)
+    {
+        Texture2D? picture = SavedPictures.Load(path, fit, out string? problem);
+        if (problem is not null)
+        {
+            unreadable.Enqueue((path, problem));
+        }
+
+        return picture;
     }
 
     private void TakeThumbnails()
     {
+        while (unreadable.TryDequeue(out (string Path, string Problem) failed))
+        {
+            if (toldUnreadable.Add(failed.Path))
+            {
+                Log.Warning($"Saved picture {failed.Path} cannot be shown ({failed.Problem}); its tile stays empty");
+            }
+        }
+
         for (int i = 0; i < ThumbnailsPerFrame && thumbnails is not null && thumbnails.TryTake(out PictureEntry entry, out Texture2D? picture); i++)
         {
             if (entry.Tile?.transform.Find(PicturesNames.Thumb)?.GetComponent<RawImage>() is { } image && picture is not null)
