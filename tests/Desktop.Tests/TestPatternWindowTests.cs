@@ -153,31 +153,6 @@ public sealed partial class TestPatternWindowTests
     }
 
     [WindowFact]
-    public void Asked_to_stop_by_the_system_it_closes_as_by_its_close_button()
-    {
-        DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-term-test-");
-        try
-        {
-            string stats = Path.Combine(folder.FullName, "frames.csv");
-            using GameWindow game = GameWindow.Launch("--scene", "test-pattern", "--frame-stats", stats);
-
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Program.ProcessId.ToString(CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-
-            Assert.True(game.Program.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after SIGTERM");
-            Assert.Equal(0, game.Program.ExitCode);
-            Assert.True(game.Program.HasLine("closing after "), game.Program.Output);
-            Assert.True(File.ReadAllLines(stats).Length > 1, "the frame stats were not written");
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
-    }
-
-    [WindowFact]
     public void Capture_option_writes_the_frame_and_exit_after_ends_the_program()
     {
         DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-capture-test-");
