@@ -23,6 +23,7 @@ internal static unsafe partial class DisplayLoss
     private static Func<string, int>? onLost;
     private static Action<string>? report;
     private static ulong window;
+    private static int mainThread;
     private static int handling;
 
     /// <summary>True once the display or the window is gone and the game is ending.</summary>
@@ -31,7 +32,8 @@ internal static unsafe partial class DisplayLoss
     /// <summary>
     /// Takes over the library's handlers. <paramref name="lost"/> is given why, saves, and returns the exit code;
     /// <paramref name="warn"/> hears an ordinary error that was let pass. <paramref name="windowId"/> (0 when
-    /// unknown) is the game's X window, whose disappearance ends the game like a lost display.
+    /// unknown: then any window's) is the game's X window, whose disappearance ends the game like a lost display.
+    /// Call on the main thread.
     /// </summary>
     public static bool TryInstall(ulong windowId, Func<string, int> lost, Action<string> warn, out string why)
     {
@@ -46,6 +48,7 @@ internal static unsafe partial class DisplayLoss
         onLost = lost;
         report = warn;
         window = windowId;
+        mainThread = Environment.CurrentManagedThreadId;
         try
         {
             _ = XSetIOErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int>)&OnIOError);
@@ -71,7 +74,7 @@ internal static unsafe partial class DisplayLoss
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static int OnError(IntPtr display, XErrorEvent* error)
     {
-        if (window != 0 && error->ResourceId == window && error->ErrorCode is BadWindow or BadDrawable)
+        if ((window == 0 || error->ResourceId == window) && error->ErrorCode is BadWindow or BadDrawable)
         {
             End("the window was destroyed from outside");
             return 0;
@@ -103,6 +106,16 @@ internal static unsafe partial class DisplayLoss
     /// <summary>Saves once and ends the process; a second thread that arrives meanwhile waits for that end.</summary>
     private static void End(string why)
     {
+        if (Environment.CurrentManagedThreadId != mainThread)
+        {
+            // A worker's wake found it first. The main thread owns the canvas and finds the display gone at its next
+            // request: let it save, unless it is stuck elsewhere.
+            for (int i = 0; i < 50 && Volatile.Read(ref handling) == 0; i++)
+            {
+                Thread.Sleep(10);
+            }
+        }
+
         if (Interlocked.Exchange(ref handling, 1) != 0)
         {
             // Returning would let the library exit before the save is through.
