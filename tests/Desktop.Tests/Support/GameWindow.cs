@@ -48,7 +48,18 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Starts the program with extra environment variables, a data folder or a working directory of the test's.</summary>
     public static GameWindow Launch(
-        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, params string[] arguments)
+        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, params string[] arguments) =>
+        Launch(environment, dataDirectory, workingDirectory, false, arguments);
+
+    /// <summary>
+    /// Starts the program on a terminal of its own, as from a terminal window; its window is found by its title
+    /// alone, so give it a display of its own.
+    /// </summary>
+    public static GameWindow LaunchInTerminal(IReadOnlyDictionary<string, string?> environment, string dataDirectory, params string[] arguments) =>
+        Launch(environment, dataDirectory, null, true, arguments);
+
+    private static GameWindow Launch(
+        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, bool inTerminal, string[] arguments)
     {
         string? missing = WindowEnvironment.MissingReason;
         if (missing is not null)
@@ -56,7 +67,7 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("window tests cannot run here: " + missing);
         }
 
-        DesktopProgram program = DesktopProgram.Start(arguments, environment, dataDirectory, workingDirectory);
+        DesktopProgram program = DesktopProgram.Start(arguments, environment, dataDirectory, workingDirectory, inTerminal);
         try
         {
             if (!program.WaitForLine("window ready", StartTimeout))
@@ -204,8 +215,9 @@ public sealed class GameWindow : IDisposable
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < ToolTimeout)
         {
+            string[] whose = program.InTerminal ? [] : ["--pid", Num(program.ProcessId)];
             CommandResult found = ExternalCommand.Run(
-                "xdotool", ["search", "--all", "--onlyvisible", "--pid", Num(program.ProcessId), "--name", "^" + Title + "$"], ToolTimeout, display);
+                "xdotool", ["search", "--all", "--onlyvisible", .. whose, "--name", "^" + Title + "$"], ToolTimeout, display);
             string? id = found.OutputText.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (id is not null)
             {
