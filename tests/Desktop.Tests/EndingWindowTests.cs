@@ -17,7 +17,7 @@ public sealed class EndingWindowTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
-    [WindowTheory]
+    [PrivateDisplayTheory]
     [InlineData("SIGTERM")]
     [InlineData("SIGHUP")]
     [InlineData("SIGQUIT")]

@@ -112,9 +112,15 @@ public sealed partial class HostWindowTests
             // Started from a launcher, nobody reads the message: the game's window coming forward is what shows.
             ulong game = X11.Id(first.WindowId);
             Assert.True(first.Program.WaitForLine("brought to the front", TimeSpan.FromSeconds(5)), first.Program.Output);
-            Assert.Equal(game, X11.FocusedWindow());
-            ulong[] stack = X11.Stack();
-            Assert.True(Array.IndexOf(stack, game) > Array.IndexOf(stack, other.Window), "the game's window stayed under the other one");
+
+            // A window manager decides for itself whom to give the focus (and may only flash the task bar); with
+            // none, as under Xvfb, the window library raises the window and focuses it.
+            if (!WindowManagerRuns())
+            {
+                Assert.Equal(game, X11.FocusedWindow());
+                ulong[] stack = X11.Stack();
+                Assert.True(Array.IndexOf(stack, game) > Array.IndexOf(stack, other.Window), "the game's window stayed under the other one");
+            }
         }
 
         Assert.True(exitCode == 4, $"exit code {exitCode}\n{output}\n{errors}");
@@ -129,6 +135,9 @@ public sealed partial class HostWindowTests
         (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd([.. GameWindow.Painting, "--exit-after", "3"], null, Limit);
         Assert.True(ownCode == 0, ownOutput);
     }
+
+    private static bool WindowManagerRuns() =>
+        ExternalCommand.Run("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"], Limit).OutputText.Contains("window id", StringComparison.Ordinal);
 
     [WindowFact]
     public void F12_writes_a_screenshot_into_the_data_folder_and_nothing_where_the_game_was_started()

@@ -65,3 +65,16 @@ public sealed class PrivateDisplay : IDisposable
         server.Dispose();
     }
 }
+
+/// <summary>A window theory that starts an Xvfb of its own; skipped with the reason where there is none to start.</summary>
+public sealed class PrivateDisplayTheoryAttribute : TheoryAttribute
+{
+    public PrivateDisplayTheoryAttribute()
+    {
+        Skip = WindowEnvironment.SkipReason!;
+        if (Skip is null && !WindowEnvironment.Required && !ExternalCommand.IsOnPath("Xvfb"))
+        {
+            Skip = "Xvfb is not installed (apt-get install xvfb): these tests end a display of their own under the game";
+        }
+    }
+}
