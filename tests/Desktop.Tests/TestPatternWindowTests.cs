@@ -72,7 +72,10 @@ public sealed partial class TestPatternWindowTests
     public void Draws_the_scene_placed_ordered_and_oriented()
     {
         using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
-        ScreenCapture shot = game.Capture();
+
+        // Under Xvfb's software GL a capture taken the moment the first frame is reported sometimes still shows only
+        // the background (about one start in six): the layout is checked once its last marker is on screen.
+        ScreenCapture shot = game.WaitForPixel(1255, 25, c => c.IsNear(Orange), what: "the marker at the top-right corner");
 
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
         AssertLayout(shot, Layout);
