@@ -25,7 +25,7 @@ namespace Meadow.Desktop;
 /// arriving, or something asked for frames, the loop still runs sixty times a second, and otherwise it sleeps
 /// until the next input or the next scheduled routine, so an idle game costs next to nothing.
 /// </summary>
-internal sealed class GameHost
+internal sealed partial class GameHost
 {
     public const int DesignWidth = 1280;
     public const int DesignHeight = 800;
@@ -58,6 +58,7 @@ internal sealed class GameHost
     private double nextShow;
     private int texturesReported = -1;
     private volatile bool stopAsked;
+    private ClosingSave closing = null!;
 
     public GameHost(HostOptions options, string dataPath, TextWriter output, TextWriter errors)
     {
@@ -71,13 +72,22 @@ internal sealed class GameHost
         DevLog.Shared.Sink = log.Sink;
     }
 
+    /// <summary>Where another start on the same data folder asks for this window; null when there is none.</summary>
+    public InstanceDoor? Door { get; init; }
+
+    /// <summary>Why there is no <see cref="Door"/>, for the log.</summary>
+    public string NoDoor { get; init; } = "";
+
     public int Run()
     {
-        // Asked to stop (a session ending, Ctrl+C): the window closes as if by its close button, so the preferences
-        // are saved and the frame stats written.
+        // Asked to stop (a session ending, Ctrl+C, the terminal it was started from closed, Ctrl+\): the window
+        // closes as if by its close button, so the work and the preferences are saved and the frame stats written.
         using PosixSignalRegistration terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, AskToStop);
         using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, AskToStop);
+        using PosixSignalRegistration hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, AskToStop);
+        using PosixSignalRegistration quit = PosixSignalRegistration.Create(PosixSignal.SIGQUIT, AskToStop);
         var runtime = new Runtime(new StopwatchClock(), log, dataPath);
+        closing = new ClosingSave(runtime, log);
 
         // Beside the preference file; read before the working directory moves, as relative paths may be given.
         windowFile = Path.Combine(ConfigFolder.Resolve(Program.AppFolderName, options.DataDir), WindowMemory.FileName);
@@ -97,6 +107,7 @@ internal sealed class GameHost
 
             // Relative paths in the environment are read before the working directory moves.
             FilePreferenceStore preferences = FilePreferenceStore.Open(Program.AppFolderName, options.DataDir, log);
+            closing.Preferences = preferences;
             using var http = new HttpGet(runtime.Scheduler, Settings.HttpOptions);
 
             // The sound device needs no window, and the game's first scene may start its music before the window
@@ -123,8 +134,7 @@ internal sealed class GameHost
             }
             finally
             {
-                // A failed save is reported by the store itself.
-                _ = preferences.Save();
+                closing.SavePreferences();
             }
         }
     }
@@ -167,6 +177,8 @@ internal sealed class GameHost
                 runtime.Scheduler.Posted += awake.Wake;
             }
 
+            WatchDisplay();
+            OpenDoor();
             bool startFullscreen = PlaceWindow();
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             if (startFullscreen)
@@ -195,7 +207,7 @@ internal sealed class GameHost
         }
         finally
         {
-            windowWriter?.Flush();
+            closing.SaveWindow();
             bridge?.Dispose();
             Raylib.CloseWindow();
         }
@@ -262,6 +274,7 @@ internal sealed class GameHost
         Raylib.SetWindowPosition(chosen.X, chosen.Y);
         windowed = chosen with { Fullscreen = false };
         windowWriter = new WindowStateWriter(remembered, WindowMemory.Saver(windowFile, log));
+        closing.Window = windowWriter;
         log.Info($"work area {area.Width}x{area.Height} at ({area.X}, {area.Y}): window {WindowMemory.Describe(chosen)}");
         return chosen.Fullscreen;
     }
@@ -344,6 +357,7 @@ internal sealed class GameHost
         nextShow = 0;
         while (!Raylib.WindowShouldClose() && !stopAsked)
         {
+            AnswerDoor();
             frame++;
             frameTimer.Restart();
             double start = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
@@ -445,15 +459,7 @@ internal sealed class GameHost
         }
 
         // The child's picture in progress is written before the window goes; a close waits briefly for it.
-        if (runtime.FindFirst<Meadow.App.Screens.Painting.WorkKeeper>()?.Clock is { } autosave && !autosave.Close(TimeSpan.FromSeconds(1.5)))
-        {
-            log.Warning("the picture in progress could not be saved in time before closing");
-        }
-        else if (runtime.FindFirst<Meadow.App.Works.WorkShelf>() is { } works && !works.Close(TimeSpan.FromSeconds(1.5)))
-        {
-            // The painting screen was left a moment ago and its last write still runs.
-            log.Warning("the picture in progress could not be saved in time before closing");
-        }
+        _ = closing.Works(TimeSpan.FromSeconds(1.5));
 
         Announce($"closing after {frame} frames, {drawn} of them drawn");
         return ExitCodes.Ok;

@@ -36,7 +36,7 @@ internal sealed unsafe class GlfwBridge : IDisposable
         "InitWindow", "CloseWindow", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
         "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetScrollCallback", "glfwSetWindowRefreshCallback",
         "glfwSetWindowFocusCallback", "glfwWaitEventsTimeout", "glfwPostEmptyEvent", "glfwGetMonitors",
-        "glfwGetMonitorWorkarea", "glfwGetWindowFrameSize",
+        "glfwGetMonitorWorkarea", "glfwGetWindowFrameSize", "glfwGetX11Window",
     ];
 
     // One window: the callbacks are static, as the window library calls plain functions.
@@ -62,6 +62,7 @@ internal sealed unsafe class GlfwBridge : IDisposable
     private readonly delegate* unmanaged[Cdecl]<int*, IntPtr*> getMonitors;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void> getMonitorWorkarea;
     private readonly delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void> getWindowFrameSize;
+    private readonly delegate* unmanaged[Cdecl]<IntPtr, ulong> getX11Window;
     private bool disposed;
 
     private GlfwBridge(IntPtr window, Func<string, IntPtr> at)
@@ -79,6 +80,7 @@ internal sealed unsafe class GlfwBridge : IDisposable
         getMonitors = (delegate* unmanaged[Cdecl]<int*, IntPtr*>)at("glfwGetMonitors");
         getMonitorWorkarea = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void>)at("glfwGetMonitorWorkarea");
         getWindowFrameSize = (delegate* unmanaged[Cdecl]<IntPtr, int*, int*, int*, int*, void>)at("glfwGetWindowFrameSize");
+        getX11Window = (delegate* unmanaged[Cdecl]<IntPtr, ulong>)at("glfwGetX11Window");
     }
 
     /// <summary>
@@ -167,7 +169,8 @@ internal sealed unsafe class GlfwBridge : IDisposable
     /// <summary>Wakes <see cref="WaitEvents"/> from any thread.</summary>
     public void Wake()
     {
-        if (!disposed)
+        // With the display gone, a wake would only raise the library's fatal error again on this thread.
+        if (!disposed && !DisplayLoss.IsLost)
         {
             postEmptyEvent();
         }
@@ -189,6 +192,9 @@ internal sealed unsafe class GlfwBridge : IDisposable
         (x, y, width, height) = (ax, ay, aw, ah);
         return aw > 0 && ah > 0;
     }
+
+    /// <summary>The window's id on the X server.</summary>
+    public ulong X11Window() => getX11Window(window);
 
     /// <summary>The window manager's frame around the window's content: left, top, right, bottom.</summary>
     public (int Left, int Top, int Right, int Bottom) FrameSize()

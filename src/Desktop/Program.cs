@@ -12,6 +12,7 @@ internal static class ExitCodes
     public const int NoDisplay = 3;
     public const int AlreadyRunning = 4;
     public const int DamagedContent = 5;
+    public const int WindowLost = 6;
 }
 
 public static class Program
@@ -78,9 +79,12 @@ public static class Program
 
         if (folderLock is null)
         {
+            // Started again from a launcher, this message is seen by nobody: the running game's window is what shows.
+            bool raised = InstanceDoor.Knock(dataPath, TimeSpan.FromSeconds(3));
             Console.Error.WriteLine(
                 $"Meadow Colours is already running with the data folder {dataPath}. " +
-                "Switch to that window, or start this one with its own folder: --data-dir <another folder>.");
+                (raised ? "Its window was brought to the front. To run another game, " : "Switch to that window, or ") +
+                "start this one with its own folder: --data-dir <another folder>.");
             return ExitCodes.AlreadyRunning;
         }
 
@@ -94,15 +98,29 @@ public static class Program
                 return ExitCodes.NoDisplay;
             }
 
-            return Run(options, dataPath);
+            InstanceDoor? door = InstanceDoor.TryOpen(dataPath, out string why);
+            try
+            {
+                return Run(options, dataPath, door, why);
+            }
+            finally
+            {
+                door?.Dispose();
+            }
         }
     }
 
-    private static int Run(HostOptions options, string dataPath)
+    private static int Run(HostOptions options, string dataPath, InstanceDoor? door, string noDoor)
     {
         try
         {
-            return new GameHost(options, dataPath, Console.Out, Console.Error).Run();
+            // A terminal closed under the game makes every write to it fail; the closing save must not stop there.
+            var host = new GameHost(options, dataPath, ConsoleLog.Tolerant(Console.Out), ConsoleLog.Tolerant(Console.Error))
+            {
+                Door = door,
+                NoDoor = noDoor,
+            };
+            return host.Run();
         }
         catch (PackagedContentException e)
         {

@@ -94,17 +94,38 @@ public sealed partial class HostWindowTests
     private static partial Regex ClosingLine();
 
     [WindowFact]
-    public void A_second_start_on_the_same_data_folder_says_so_and_leaves_the_first_alone()
+    public void A_second_start_on_the_same_data_folder_brings_the_first_to_the_front_says_so_and_leaves_it_alone()
     {
         using GameWindow first = GameWindow.Launch(GameWindow.Painting);
         string snapshots = Path.Combine(first.Program.DataDirectory, "TML_cashe");
         string kept = Path.Combine(snapshots, "1.bytes");
         File.WriteAllBytes(kept, [1, 2, 3]);
 
-        (int exitCode, string output, string errors) = DesktopProgram.RunToEnd(GameWindow.Painting, null, Limit, first.Program.DataDirectory);
+        // The child went on to another program, whose window now covers the game's and has the keyboard.
+        int exitCode;
+        string output, errors;
+        using (var other = new X11.Cover())
+        {
+            Assert.Equal(other.Window, X11.FocusedWindow());
+            (exitCode, output, errors) = DesktopProgram.RunToEnd(GameWindow.Painting, null, Limit, first.Program.DataDirectory);
+
+            // Started from a launcher, nobody reads the message: the game's window coming forward is what shows.
+            ulong game = X11.Id(first.WindowId);
+            Assert.True(first.Program.WaitForLine("brought to the front", TimeSpan.FromSeconds(5)), first.Program.Output);
+
+            // A window manager decides for itself whom to give the focus (and may only flash the task bar); with
+            // none, as under Xvfb, the window library raises the window and focuses it.
+            if (!WindowManagerRuns())
+            {
+                Assert.Equal(game, X11.FocusedWindow());
+                ulong[] stack = X11.Stack();
+                Assert.True(Array.IndexOf(stack, game) > Array.IndexOf(stack, other.Window), "the game's window stayed under the other one");
+            }
+        }
 
         Assert.True(exitCode == 4, $"exit code {exitCode}\n{output}\n{errors}");
         Assert.Contains("already running", errors, StringComparison.Ordinal);
+        Assert.Contains("Its window was brought to the front", errors, StringComparison.Ordinal);
         Assert.Contains(first.Program.DataDirectory, errors, StringComparison.Ordinal);
         Assert.DoesNotContain("window ready", output, StringComparison.Ordinal);
         Assert.True(File.Exists(kept), "the second start emptied the first one's snapshot folder");
@@ -114,6 +135,9 @@ public sealed partial class HostWindowTests
         (int ownCode, string ownOutput, _) = DesktopProgram.RunToEnd([.. GameWindow.Painting, "--exit-after", "3"], null, Limit);
         Assert.True(ownCode == 0, ownOutput);
     }
+
+    private static bool WindowManagerRuns() =>
+        ExternalCommand.Run("xprop", ["-root", "_NET_SUPPORTING_WM_CHECK"], Limit).OutputText.Contains("window id", StringComparison.Ordinal);
 
     [WindowFact]
     public void F12_writes_a_screenshot_into_the_data_folder_and_nothing_where_the_game_was_started()

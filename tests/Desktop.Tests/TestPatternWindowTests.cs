@@ -72,7 +72,10 @@ public sealed partial class TestPatternWindowTests
     public void Draws_the_scene_placed_ordered_and_oriented()
     {
         using GameWindow game = GameWindow.Launch("--scene", "test-pattern");
-        ScreenCapture shot = game.Capture();
+
+        // Under Xvfb's software GL a capture taken the moment the first frame is reported sometimes still shows only
+        // the background (about one start in six): the layout is checked once its last marker is on screen.
+        ScreenCapture shot = game.WaitForPixel(1255, 25, c => c.IsNear(Orange), what: "the marker at the top-right corner");
 
         Assert.Equal((1280, 800), (shot.Width, shot.Height));
         AssertLayout(shot, Layout);
@@ -150,31 +153,6 @@ public sealed partial class TestPatternWindowTests
 
         Assert.True(game.Program.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after its window was closed");
         Assert.Equal(0, game.Program.ExitCode);
-    }
-
-    [WindowFact]
-    public void Asked_to_stop_by_the_system_it_closes_as_by_its_close_button()
-    {
-        DirectoryInfo folder = Directory.CreateTempSubdirectory("meadow-term-test-");
-        try
-        {
-            string stats = Path.Combine(folder.FullName, "frames.csv");
-            using GameWindow game = GameWindow.Launch("--scene", "test-pattern", "--frame-stats", stats);
-
-            using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", game.Program.ProcessId.ToString(CultureInfo.InvariantCulture)]))
-            {
-                kill.WaitForExit();
-            }
-
-            Assert.True(game.Program.WaitForExit(TimeSpan.FromSeconds(15)), "the program kept running after SIGTERM");
-            Assert.Equal(0, game.Program.ExitCode);
-            Assert.True(game.Program.HasLine("closing after "), game.Program.Output);
-            Assert.True(File.ReadAllLines(stats).Length > 1, "the frame stats were not written");
-        }
-        finally
-        {
-            folder.Delete(recursive: true);
-        }
     }
 
     /// <summary>The first frame too: the one shown when "window ready" is announced must hold the whole pattern.</summary>

@@ -8,7 +8,7 @@ namespace Meadow.Desktop.Tests.Support;
 /// one, see <see cref="PackagedProgram"/>), its output collected line by line. Always started with its data folder
 /// and working directory in a fresh temporary folder, so it never writes into a real home.
 /// </summary>
-public sealed class DesktopProgram : IDisposable
+public sealed partial class DesktopProgram : IDisposable
 {
     private readonly Process process;
     private readonly StringBuilder output = new();
@@ -18,12 +18,15 @@ public sealed class DesktopProgram : IDisposable
 
     private readonly bool ownsDataDirectory;
 
-    private DesktopProgram(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory)
+    private DesktopProgram(
+        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, bool inTerminal)
     {
         ownsDataDirectory = dataDirectory is null;
+        InTerminal = inTerminal;
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("meadow-desktop-test-").FullName;
         string? packaged = PackagedProgram;
-        var info = new ProcessStartInfo(packaged ?? DotnetHost)
+        string[] command = packaged is null ? [DotnetHost, ProgramPath] : [packaged];
+        var info = new ProcessStartInfo(inTerminal ? "script" : command[0])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -31,13 +34,19 @@ public sealed class DesktopProgram : IDisposable
             UseShellExecute = false,
             WorkingDirectory = workingDirectory ?? DataDirectory,
         };
-        if (packaged is null)
+        if (inTerminal)
         {
-            info.ArgumentList.Add(ProgramPath);
+            // util-linux's script runs the command on a terminal of its own and copies what it prints to us.
+            info.ArgumentList.Add("-qfec");
+            info.ArgumentList.Add(string.Join(' ', command.Concat(arguments).Select(a => "'" + a.Replace("'", "'\\''", StringComparison.Ordinal) + "'")));
+            info.ArgumentList.Add("/dev/null");
         }
-        foreach (string a in arguments)
+        else
         {
-            info.ArgumentList.Add(a);
+            foreach (string a in command.Skip(1).Concat(arguments))
+            {
+                info.ArgumentList.Add(a);
+            }
         }
 
         info.Environment["MEADOW_DATA_DIR"] = DataDirectory;
@@ -109,7 +118,11 @@ public sealed class DesktopProgram : IDisposable
         }
     }
 
+    /// <summary>The process started: the game's, or in a terminal the terminal's (the game is its child).</summary>
     public int ProcessId => process.Id;
+
+    /// <summary>Whether the game runs on a terminal of its own, which a test can close under it.</summary>
+    public bool InTerminal { get; }
 
     /// <summary>The folder the program uses as its data folder and (unless told otherwise) its working directory.</summary>
     public string DataDirectory { get; }
@@ -145,8 +158,9 @@ public sealed class DesktopProgram : IDisposable
     /// dispose; one given is shared, not removed. The working directory is the data folder unless given.
     /// </summary>
     public static DesktopProgram Start(
-        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, string? dataDirectory = null, string? workingDirectory = null) =>
-        new(arguments, environment, dataDirectory, workingDirectory);
+        IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null, string? dataDirectory = null, string? workingDirectory = null,
+        bool inTerminal = false) =>
+        new(arguments, environment, dataDirectory, workingDirectory, inTerminal);
 
     /// <summary>Runs to the end; kills it and fails when it overruns.</summary>
     public static (int ExitCode, string Output, string Errors) RunToEnd(
@@ -254,9 +268,18 @@ public sealed class DesktopProgram : IDisposable
             return;
         }
 
+        if (InTerminal)
+        {
+            // A terminal's line ends and the control sequences the runtime sends it are not the game's words.
+            line = TerminalControl().Replace(line, "").TrimEnd('\r');
+        }
+
         lock (gate)
         {
             target.Append(line).Append('\n');
         }
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\x1b(\[[0-9;?]*[A-Za-z]|[=>])")]
+    private static partial System.Text.RegularExpressions.Regex TerminalControl();
 }

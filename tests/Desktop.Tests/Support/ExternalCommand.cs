@@ -12,7 +12,8 @@ public sealed record CommandResult(int ExitCode, byte[] Output, string Errors)
 /// <summary>Runs a helper program (xdotool, ImageMagick) to completion, killing it when it overruns.</summary>
 public static class ExternalCommand
 {
-    public static CommandResult Run(string program, IEnumerable<string> arguments, TimeSpan timeout)
+    /// <summary>Runs on the test's own X display, or on <paramref name="display"/> when one is given.</summary>
+    public static CommandResult Run(string program, IEnumerable<string> arguments, TimeSpan timeout, string? display = null)
     {
         var info = new ProcessStartInfo(program)
         {
@@ -21,6 +22,11 @@ public static class ExternalCommand
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (display is not null)
+        {
+            info.Environment["DISPLAY"] = display;
+        }
+
         foreach (string a in arguments)
         {
             info.ArgumentList.Add(a);
@@ -44,9 +50,9 @@ public static class ExternalCommand
     }
 
     /// <summary>Runs and insists on exit code 0.</summary>
-    public static CommandResult Check(string program, IEnumerable<string> arguments, TimeSpan timeout)
+    public static CommandResult Check(string program, IEnumerable<string> arguments, TimeSpan timeout, string? display = null)
     {
-        CommandResult result = Run(program, arguments, timeout);
+        CommandResult result = Run(program, arguments, timeout, display);
         if (result.ExitCode != 0)
         {
             throw new InvalidOperationException(

@@ -26,16 +26,20 @@ public sealed class GameWindow : IDisposable
     private static readonly TimeSpan ToolTimeout = TimeSpan.FromSeconds(20);
     private static readonly string Hold = "0.05";
 
-    private GameWindow(DesktopProgram program, string windowId)
+    private GameWindow(DesktopProgram program, string windowId, string? display)
     {
         Program = program;
         WindowId = windowId;
+        Display = display;
     }
 
     public DesktopProgram Program { get; }
 
     /// <summary>The X window id, as xdotool and import take it.</summary>
     public string WindowId { get; }
+
+    /// <summary>The X display the game was given in its environment; null for the test's own.</summary>
+    public string? Display { get; }
 
     public static TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(60);
 
@@ -44,7 +48,18 @@ public sealed class GameWindow : IDisposable
 
     /// <summary>Starts the program with extra environment variables, a data folder or a working directory of the test's.</summary>
     public static GameWindow Launch(
-        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, params string[] arguments)
+        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, params string[] arguments) =>
+        Launch(environment, dataDirectory, workingDirectory, false, arguments);
+
+    /// <summary>
+    /// Starts the program on a terminal of its own, as from a terminal window; its window is found by its title
+    /// alone, so give it a display of its own.
+    /// </summary>
+    public static GameWindow LaunchInTerminal(IReadOnlyDictionary<string, string?> environment, string dataDirectory, params string[] arguments) =>
+        Launch(environment, dataDirectory, null, true, arguments);
+
+    private static GameWindow Launch(
+        IReadOnlyDictionary<string, string?>? environment, string? dataDirectory, string? workingDirectory, bool inTerminal, string[] arguments)
     {
         string? missing = WindowEnvironment.MissingReason;
         if (missing is not null)
@@ -52,7 +67,7 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException("window tests cannot run here: " + missing);
         }
 
-        DesktopProgram program = DesktopProgram.Start(arguments, environment, dataDirectory, workingDirectory);
+        DesktopProgram program = DesktopProgram.Start(arguments, environment, dataDirectory, workingDirectory, inTerminal);
         try
         {
             if (!program.WaitForLine("window ready", StartTimeout))
@@ -61,7 +76,8 @@ public sealed class GameWindow : IDisposable
                 throw new TimeoutException($"the game showed no first frame within {StartTimeout.TotalSeconds} s ({state}).\nstdout:\n{program.Output}\nstderr:\n{program.Errors}");
             }
 
-            return new GameWindow(program, FindWindow(program));
+            string? display = environment is not null && environment.TryGetValue("DISPLAY", out string? d) ? d : null;
+            return new GameWindow(program, FindWindow(program, display), display);
         }
         catch
         {
@@ -112,7 +128,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>The window's size as the X server has it.</summary>
     public (int Width, int Height) Size()
     {
-        CommandResult shot = ExternalCommand.Check("xdotool", ["getwindowgeometry", "--shell", WindowId], ToolTimeout);
+        CommandResult shot = ExternalCommand.Check("xdotool", ["getwindowgeometry", "--shell", WindowId], ToolTimeout, Display);
         int Read(string name) => int.Parse(shot.OutputText.Split('\n').First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
         return (Read("WIDTH"), Read("HEIGHT"));
     }
@@ -144,7 +160,7 @@ public sealed class GameWindow : IDisposable
 
     public ScreenCapture Capture()
     {
-        CommandResult shot = ExternalCommand.Check("import", ["-window", WindowId, "-depth", "8", "ppm:-"], ToolTimeout);
+        CommandResult shot = ExternalCommand.Check("import", ["-window", WindowId, "-depth", "8", "ppm:-"], ToolTimeout, Display);
         return ScreenCapture.FromPpm(shot.Output);
     }
 
@@ -191,16 +207,17 @@ public sealed class GameWindow : IDisposable
             throw new InvalidOperationException($"the game is no longer running (exit code {Program.ExitCode}).\nstderr:\n{Program.Errors}");
         }
 
-        ExternalCommand.Check("xdotool", args, ToolTimeout);
+        ExternalCommand.Check("xdotool", args, ToolTimeout, Display);
     }
 
-    private static string FindWindow(DesktopProgram program)
+    private static string FindWindow(DesktopProgram program, string? display)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < ToolTimeout)
         {
+            string[] whose = program.InTerminal ? [] : ["--pid", Num(program.ProcessId)];
             CommandResult found = ExternalCommand.Run(
-                "xdotool", ["search", "--all", "--onlyvisible", "--pid", Num(program.ProcessId), "--name", "^" + Title + "$"], ToolTimeout);
+                "xdotool", ["search", "--all", "--onlyvisible", .. whose, "--name", "^" + Title + "$"], ToolTimeout, display);
             string? id = found.OutputText.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
             if (id is not null)
             {
