@@ -1,5 +1,8 @@
+using System.Numerics;
+using Meadow.Platform.Graphics;
 using Meadow.Platform.Input;
 using Meadow.Platform.Scene;
+using Meadow.Platform.UI;
 using Meadow.Platform.UI.Widgets;
 
 namespace Meadow.App.Screens.Painting;
@@ -9,7 +12,8 @@ namespace Meadow.App.Screens.Painting;
 /// the listeners of a tap run, and a button that is hidden or not available ignores its key as it ignores a tap.
 /// F, B and S are the tools; 1 to 9 the shades; [ and ] the brush size; V, R, P and L the disc, rectangle,
 /// pattern and line brushes; Ctrl+Z undo, Ctrl+Y and Ctrl+Shift+Z redo; Delete the selected sticker; +, - and 0
-/// the zoom.
+/// the zoom. A key presses its button only where a tap on the button's middle would reach it, so nothing
+/// that covers the screen (a pop-up, an ad, the screen change's veil) lets a key through to the buttons beneath.
 /// </summary>
 public sealed class PaintShortcuts : Behaviour
 {
@@ -112,24 +116,50 @@ public sealed class PaintShortcuts : Behaviour
         }
     }
 
-    private static void Press(Button? button) => button?.Press();
+    private void Press(Button? button)
+    {
+        if (button is not null && Reachable(button.gameObject))
+        {
+            button.Press();
+        }
+    }
 
     // What a tap on the shade hits: its lock overlay while that shows.
-    private static void PressShade(Button shade)
+    private void PressShade(Button shade)
     {
         if (shade.transform.childCount > 1 && shade.transform.GetChild(1).gameObject is { activeSelf: true } overlay
             && overlay.GetComponent<Button>() is Button locked)
         {
-            locked.Press();
+            Press(locked);
             return;
         }
 
-        shade.Press();
+        Press(shade);
+    }
+
+    private bool Reachable(GameObject target)
+    {
+        if (runtime is null || target.GetComponent<RectTransform>() is not RectTransform rect)
+        {
+            return false;
+        }
+
+        Rect r = RectTransformUtility.ScreenRect(rect);
+        GameObject? hit = runtime.EventSystem.RaycastTopmost(new Vector2(r.x + (r.width / 2), r.y + (r.height / 2)));
+        for (Transform? t = hit?.transform; t is not null; t = t.parent)
+        {
+            if (t == target.transform)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void Nudge(int by)
     {
-        if (brushSize is { isActiveAndEnabled: true } slider && slider.IsInteractable())
+        if (brushSize is { isActiveAndEnabled: true } slider && slider.IsInteractable() && Reachable(slider.gameObject))
         {
             slider.value += by;
         }

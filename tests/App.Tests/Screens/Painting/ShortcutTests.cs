@@ -2,6 +2,7 @@ using Meadow.App.Layouts;
 using Meadow.App.Screens.Painting;
 using Meadow.App.Tests.Shell;
 using Meadow.Platform.Input;
+using Meadow.Platform.Scene;
 using Meadow.Platform.UI.Widgets;
 using Tintmill;
 
@@ -131,5 +132,29 @@ public sealed class ShortcutTests
         screen.Ui.PressKey(Key.Digit4);
         Assert.Same(screen.Find(GameplayNames.Canvas).transform.Find("SubMenus/ColorsAndBrushes/AnimationHolder/Shades/Shade0")!.gameObject, screen.SetUp.currentShade);
         Assert.Null(screen.TryFind(GameplayNames.Shades));
+    }
+
+    [Fact]
+    public void Keys_do_not_reach_the_buttons_under_an_open_pop_up()
+    {
+        using var screen = new PaintingScreen();
+        GameObject first = screen.SetUp.currentShade!;
+        screen.Click(GameplayNames.Home);
+        screen.Ui.Wait(0.6);
+
+        foreach (Key key in new[] { Key.B, Key.Digit4, Key.S, Key.Equals })
+        {
+            screen.Ui.PressKey(key);
+        }
+
+        screen.Ui.Wait(0.4);
+        Assert.Equal(DrawMode.FloodFill, screen.Engine.drawMode);
+        Assert.Same(first, screen.SetUp.currentShade);
+
+        // Escape answers the question; the keys reach the screen again.
+        screen.Ui.PressKey(Key.Escape);
+        screen.Ui.Wait(0.6);
+        screen.Ui.PressKey(Key.Digit4);
+        Assert.Same(screen.Find(PaintingScreen.ShadePath(3)), screen.SetUp.currentShade);
     }
 }
