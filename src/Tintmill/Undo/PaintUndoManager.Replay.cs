@@ -14,7 +14,7 @@ namespace Tintmill;
 // snapshot of its own instead.
 public partial class PaintUndoManager
 {
-    private static IPaintTools Tools => StaticPaintTools.Instance;
+    private static IPaintTools Tools => MirrorPaintTools.Static;
 
     // The canvas after the newest step, kept to check new steps against (see VerifyReplay and HoldsCanvas).
     private byte[]? liveCopy;
@@ -459,9 +459,11 @@ public partial class PaintUndoManager
         private readonly EngineSettings settings = engine.Settings;
         private readonly byte[]? lockMaskPixels = engine.lockMaskPixels;
         private readonly bool textureNeedsUpdate = engine.textureNeedsUpdate;
+        private readonly (MirrorCopies, byte[]?[], byte[]?)? mirrorAreas = engine.SaveMirrorAreas();
 
         public void Restore(Tintmill e)
         {
+            e.RestoreMirrorAreas(mirrorAreas);
             e.Settings = settings;
             e.lockMaskPixels = lockMaskPixels;
             e.textureNeedsUpdate = textureNeedsUpdate;
