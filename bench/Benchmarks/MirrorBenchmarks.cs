@@ -10,7 +10,7 @@ namespace Meadow.Benchmarks;
 /// Mirror painting on the app's 1024 x 1024 canvas with the largest brush (96 x 96, soft, blending), as one copy and
 /// as twelve. <see cref="HeldFrame"/> is a frame of a steady drag: the stamp at the pointer and the segment from
 /// where it was, 24 pixels back, for every copy inside its lock area. <see cref="PressFrame"/> is what the press
-/// adds: the lock area of every copy, on a mandala-like page of rings and spokes.
+/// adds: the lock area of every copy, on a mandala-like page of rings and spokes, each press in another region than the last.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,12 +20,16 @@ public class MirrorBenchmarks
     private const int BrushSide = 96;
     private static readonly Vector2 From = new(300.5f, 420.5f);
     private static readonly Vector2 To = new(317.5f, 437.5f);
+    private static readonly Vector2 OtherRegion = new(690.5f, 300.5f);
     private readonly IPaintTools tools = MirrorPaintTools.Static;
     private Engine engine = null!;
     private bool forward;
 
     [Params(Symmetry.Off, Symmetry.Twelve)]
     public Symmetry Mirror { get; set; }
+
+    [Params(false, true)]
+    public bool Locked { get; set; }
 
     [GlobalSetup]
     public void Setup()
@@ -43,7 +47,17 @@ public class MirrorBenchmarks
         engine.symmetry = Mirror;
         (int x, int y) = engine.ToPixel(From);
         tools.CreateAreaLockMask(x, y, engine);
-        if (SymmetryCopies.Count(Mirror) != (Mirror == Symmetry.Off ? 1 : 12))
+        engine.useLockArea = Locked;
+        byte[] before = (byte[])engine.pixels.Clone();
+        HeldFrame();
+        int changed = 0;
+        for (int i = 0; i < before.Length; i += 4)
+        {
+            changed += before[i] != engine.pixels[i] || before[i + 1] != engine.pixels[i + 1] ? 1 : 0;
+        }
+
+        Console.WriteLine($"// one held frame changed {changed} pixels");
+        if (SymmetryCopies.Count(Mirror) != (Mirror == Symmetry.Off ? 1 : 12) || changed < SymmetryCopies.Count(Mirror) * 2000)
         {
             throw new InvalidOperationException("the frame does not paint the copies it is meant to measure");
         }
@@ -63,8 +77,14 @@ public class MirrorBenchmarks
     [Benchmark]
     public void PressFrame()
     {
+        if (!Locked)
+        {
+            return;
+        }
+
+        // Presses alternate between two regions, so that every press marks a new area, as a new stroke does.
         forward = !forward;
-        (int x, int y) = engine.ToPixel(forward ? To : From);
+        (int x, int y) = engine.ToPixel(forward ? OtherRegion : From);
         tools.CreateAreaLockMask(x, y, engine);
     }
 

@@ -8,7 +8,8 @@ namespace Meadow.Platform.Tests.Graphics;
 
 /// <summary>
 /// Animated PNG films: what the writer puts down reads back frame for frame, whole and with its delays, through our
-/// reader, through the chunk rules checked here with a CRC of their own, and through an independent reader in Python.
+/// reader, through the chunk rules checked here with a CRC of their own, through an independent reader in Python and, where
+/// it is installed, through ffmpeg.
 /// </summary>
 public class ApngTests
 {
@@ -169,6 +170,44 @@ public class ApngTests
             Assert.True(p.ExitCode == 0, errors);
             string expected = string.Concat(film.Select(f => $"{Convert.ToHexStringLower(SHA256.HashData(f.Rgba))} {f.Delay}\n"));
             Assert.Equal(expected, output.ReplaceLineEndings("\n"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void FfmpegPlaysTheFilmFrameForFrame()
+    {
+        string? ffmpeg = FindOnPath("ffmpeg");
+        if (ffmpeg == null)
+        {
+            return; // no video tool on this machine
+        }
+
+        List<(byte[] Rgba, int Delay)> film = Film();
+        string dir = Directory.CreateTempSubdirectory("meadow-apng").FullName;
+        try
+        {
+            string file = Path.Combine(dir, "film.png");
+            File.WriteAllBytes(file, Write(film, bottomUp: false));
+            string raw = Path.Combine(dir, "frames.rgba");
+
+            // Every frame as the decoder composes it, none dropped or repeated for timing.
+            using (var p = Process.Start(new ProcessStartInfo(ffmpeg, ["-v", "error", "-f", "apng", "-i", file, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", raw]) { RedirectStandardError = true })!)
+            {
+                string errors = p.StandardError.ReadToEnd();
+                p.WaitForExit();
+                Assert.True(p.ExitCode == 0, errors);
+            }
+
+            byte[] frames = File.ReadAllBytes(raw);
+            Assert.Equal(film.Count * W * H * 4, frames.Length);
+            for (int i = 0; i < film.Count; i++)
+            {
+                Assert.True(film[i].Rgba.AsSpan().SequenceEqual(frames.AsSpan(i * W * H * 4, W * H * 4)), $"frame {i} differs");
+            }
         }
         finally
         {
