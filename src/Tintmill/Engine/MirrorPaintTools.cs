@@ -173,7 +173,6 @@ internal sealed class MirrorPaintTools(IPaintTools inner) : IPaintTools
     /// </summary>
     public void CreateAreaLockMask(int x, int y, Tintmill engine)
     {
-        byte[]? incoming = engine.lockMaskPixels;
         inner.CreateAreaLockMask(x, y, engine);
         int n = Copies(engine);
         if (n == 1)
@@ -181,14 +180,9 @@ internal sealed class MirrorPaintTools(IPaintTools inner) : IPaintTools
             return;
         }
 
-        MirrorCopies copies = engine.MirrorState(n);
+        MirrorCopies copies = engine.MirrorState();
         byte[]? own = engine.lockMaskPixels;
         FillMarks? ownMarks = engine.fillMarks;
-
-        // A stroke's own area is rebuilt in place only when it was the engine's last (see FillMarks); a redraw hands
-        // the fill a foreign one and gets a fresh array. The copies follow suit: in place after their own last
-        // build, otherwise on fresh arrays, so that a redraw never writes into the areas of the stroke being painted.
-        bool continues = incoming is not null && ReferenceEquals(incoming, copies.ownAfterBuild);
         for (int k = 1; k < n; k++)
         {
             (int px, int py) = SymmetryCopies.TransformPixel(engine.symmetry, k, x, y, engine.texWidth, engine.texHeight);
@@ -198,17 +192,18 @@ internal sealed class MirrorPaintTools(IPaintTools inner) : IPaintTools
                 continue;
             }
 
+            // Each copy's marks rebuild the area they built last in place (see FillMarks), so a stroke allocates nothing.
             FillMarks marks = copies.marks[k] ??= new FillMarks();
             engine.fillMarks = marks;
-            engine.lockMaskPixels = continues ? copies.masks[k] : null;
+            engine.lockMaskPixels = copies.built[k];
             int before = marks.fills;
             inner.CreateAreaLockMask(px, py, engine);
+            copies.built[k] = engine.lockMaskPixels;
             copies.masks[k] = marks.fills != before ? engine.lockMaskPixels : null;
         }
 
         engine.fillMarks = ownMarks;
         engine.lockMaskPixels = own;
-        copies.ownAfterBuild = own;
     }
 
     private static int Copies(Tintmill engine) => engine.symmetry == Symmetry.Off ? 1 : SymmetryCopies.Count(engine.symmetry);
@@ -245,8 +240,7 @@ internal sealed class MirrorPaintTools(IPaintTools inner) : IPaintTools
             engine.mirrorOwnMask = engine.lockMaskPixels;
         }
 
-        MirrorCopies copies = engine.MirrorState(SymmetryCopies.Count(engine.symmetry));
-        engine.lockMaskPixels = copies.masks[copy];
+        engine.lockMaskPixels = engine.MirrorState().masks[copy];
     }
 
     private static void Leave(Tintmill engine, int copies)
@@ -259,12 +253,13 @@ internal sealed class MirrorPaintTools(IPaintTools inner) : IPaintTools
     }
 }
 
-/// <summary>The lock areas of the mirrored copies of the stroke being painted, one per copy (slot 0 is the engine's own).</summary>
-internal sealed class MirrorCopies(int count)
+/// <summary>The lock areas of the mirrored copies of a stroke, one per copy (slot 0, the stroke's own, is the engine's).</summary>
+internal sealed class MirrorCopies
 {
-    public readonly byte[]?[] masks = new byte[]?[count];
-    public readonly FillMarks?[] marks = new FillMarks?[count];
+    private const int Slots = 12;
 
-    // The stroke's own lock area as the copies' last build left it: a build that starts from it continues them.
-    public byte[]? ownAfterBuild;
+    // What each copy paints inside (none where its first point found no region), the area its marks built last, the marks.
+    public readonly byte[]?[] masks = new byte[]?[Slots];
+    public readonly byte[]?[] built = new byte[]?[Slots];
+    public readonly FillMarks?[] marks = new FillMarks?[Slots];
 }

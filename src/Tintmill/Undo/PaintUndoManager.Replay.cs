@@ -244,6 +244,9 @@ public partial class PaintUndoManager
         // seed was refused) is marked by its painter and kept as a snapshot.
         engine.lockMaskPixels = EmptyLockMask(engine);
 
+        // Mirror copies rebuild theirs in areas of the redraw's own, never in those of a stroke being painted.
+        engine.mirrorRedrawing = true;
+
         if (s.isLine || s.type == 4)
         {
             if (engine.multitouchEnabled)
@@ -459,11 +462,11 @@ public partial class PaintUndoManager
         private readonly EngineSettings settings = engine.Settings;
         private readonly byte[]? lockMaskPixels = engine.lockMaskPixels;
         private readonly bool textureNeedsUpdate = engine.textureNeedsUpdate;
-        private readonly (MirrorCopies, byte[]?[], byte[]?)? mirrorAreas = engine.SaveMirrorAreas();
+        private readonly bool mirrorRedrawing = engine.mirrorRedrawing;
 
         public void Restore(Tintmill e)
         {
-            e.RestoreMirrorAreas(mirrorAreas);
+            e.mirrorRedrawing = mirrorRedrawing;
             e.Settings = settings;
             e.lockMaskPixels = lockMaskPixels;
             e.textureNeedsUpdate = textureNeedsUpdate;
