@@ -18,11 +18,47 @@ public delegate void PngRowSink(int y, ReadOnlySpan<byte> rgba);
 /// PNG stores rows top to bottom while <see cref="Texture2D"/> stores them bottom to top, so the texture
 /// variants flip: a PNG's top row is the texture's row <c>height - 1</c>.
 /// </summary>
-public static class Png
+public static partial class Png
 {
     private static ReadOnlySpan<byte> Signature => [137, 80, 78, 71, 13, 10, 26, 10];
 
     private const int MaxDimension = 1 << 14;
+
+    internal const int MaxSide = MaxDimension;
+
+    internal static ReadOnlySpan<byte> SignatureBytes => Signature;
+
+    internal static void WriteChunkTo(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data) => WriteChunk(output, type, data);
+
+    /// <summary>The zlib stream of RGBA8 rows (top first, no padding) filtered as <see cref="EncodeRgba"/> filters them.</summary>
+    internal static byte[] CompressRows(ReadOnlySpan<byte> rgba, int width, int height, CompressionLevel level)
+    {
+        int stride = width * 4;
+        byte[] filtered = new byte[(stride + 1) * height];
+        byte[] zeroRow = new byte[stride];
+        for (int row = 0; row < height; row++)
+        {
+            ReadOnlySpan<byte> cur = rgba.Slice(row * stride, stride);
+            ReadOnlySpan<byte> prev = row == 0 ? zeroRow : rgba.Slice((row - 1) * stride, stride);
+            Span<byte> dst = filtered.AsSpan(row * (stride + 1), stride + 1);
+            if (level == CompressionLevel.Fastest)
+            {
+                FilterUp(cur, prev, dst);
+            }
+            else
+            {
+                FilterRow(cur, prev, dst);
+            }
+        }
+
+        using var compressed = new MemoryStream((filtered.Length / 8) + 64);
+        using (var z = new ZLibStream(compressed, level, leaveOpen: true))
+        {
+            z.Write(filtered);
+        }
+
+        return compressed.ToArray();
+    }
 
     public static byte[] Encode(Texture2D texture, CompressionLevel level = CompressionLevel.Fastest)
     {

@@ -31,6 +31,7 @@ internal record struct EngineSettings
     public bool isLinePaint;
     public int lineEdgeSize;
     public bool isPatternLine;
+    public Symmetry symmetry;
 
     // Below: what a step's public record leaves out (see WithUnrecordedFrom).
     public byte paintThreshold;

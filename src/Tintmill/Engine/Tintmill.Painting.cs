@@ -10,7 +10,7 @@ namespace Tintmill;
 public partial class Tintmill
 {
     /// <summary>The tools the painters call. Tests swap in a recorder; the default calls the static tools.</summary>
-    internal IPaintTools paintTools = StaticPaintTools.Instance;
+    internal IPaintTools paintTools = MirrorPaintTools.Static;
 
     /// <summary>Told about every finished step right after it went to <see cref="undoController"/>.</summary>
     internal Action<UStep>? StepRecorded { get; set; }

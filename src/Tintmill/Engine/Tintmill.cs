@@ -122,6 +122,7 @@ public partial class Tintmill : Behaviour
             isLinePaint = isLinePaint,
             lineEdgeSize = lineEdgeSize,
             isPatternLine = isPatternLine,
+            symmetry = symmetry,
             paintThreshold = paintThreshold,
             useSmartFloodFill = useSmartFloodFill,
             multitouchEnabled = multitouchEnabled,
@@ -155,6 +156,7 @@ public partial class Tintmill : Behaviour
             isLinePaint = value.isLinePaint;
             lineEdgeSize = value.lineEdgeSize;
             isPatternLine = value.isPatternLine;
+            symmetry = value.symmetry;
             paintThreshold = value.paintThreshold;
             useSmartFloodFill = value.useSmartFloodFill;
             multitouchEnabled = value.multitouchEnabled;

@@ -14,7 +14,7 @@ namespace Tintmill;
 // snapshot of its own instead.
 public partial class PaintUndoManager
 {
-    private static IPaintTools Tools => StaticPaintTools.Instance;
+    private static IPaintTools Tools => MirrorPaintTools.Static;
 
     // The canvas after the newest step, kept to check new steps against (see VerifyReplay and HoldsCanvas).
     private byte[]? liveCopy;
@@ -244,6 +244,9 @@ public partial class PaintUndoManager
         // seed was refused) is marked by its painter and kept as a snapshot.
         engine.lockMaskPixels = EmptyLockMask(engine);
 
+        // Mirror copies rebuild theirs in areas of the redraw's own, never in those of a stroke being painted.
+        engine.mirrorRedrawing = true;
+
         if (s.isLine || s.type == 4)
         {
             if (engine.multitouchEnabled)
@@ -459,9 +462,11 @@ public partial class PaintUndoManager
         private readonly EngineSettings settings = engine.Settings;
         private readonly byte[]? lockMaskPixels = engine.lockMaskPixels;
         private readonly bool textureNeedsUpdate = engine.textureNeedsUpdate;
+        private readonly bool mirrorRedrawing = engine.mirrorRedrawing;
 
         public void Restore(Tintmill e)
         {
+            e.mirrorRedrawing = mirrorRedrawing;
             e.Settings = settings;
             e.lockMaskPixels = lockMaskPixels;
             e.textureNeedsUpdate = textureNeedsUpdate;

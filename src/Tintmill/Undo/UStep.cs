@@ -42,6 +42,9 @@ public class UStep
     public int lineEgdeSize { get => settings.lineEdgeSize; set => settings.lineEdgeSize = value; }
     public bool isPatternLine { get => settings.isPatternLine; set => settings.isPatternLine = value; }
 
+    /// <summary>The mirror copies the stroke painted; off for a step recorded before mirror painting, or built by hand.</summary>
+    public Symmetry symmetry { get => settings.symmetry; set => settings.symmetry = value; }
+
     /// <summary>Where <see cref="AddTouchCoordinate"/> writes; taken from the engine the settings were copied from.</summary>
     public DevLog? log { get; set; }
 
