@@ -146,14 +146,10 @@ public class ApngTests
         Assert.Equal((1, 1), (Rect(controls[3]).W, Rect(controls[3]).H));
     }
 
-    [Fact]
+    [ToolFact("python3")]
     public void AnIndependentReaderSeesTheSameFrames()
     {
-        string? python = FindOnPath("python3");
-        if (python == null)
-        {
-            return; // no second reader on this machine
-        }
+        string python = FindOnPath("python3")!;
 
         List<(byte[] Rgba, int Delay)> film = Film();
         string dir = Directory.CreateTempSubdirectory("meadow-apng").FullName;
@@ -177,14 +173,10 @@ public class ApngTests
         }
     }
 
-    [Fact]
+    [ToolFact("ffmpeg")]
     public void FfmpegPlaysTheFilmFrameForFrame()
     {
-        string? ffmpeg = FindOnPath("ffmpeg");
-        if (ffmpeg == null)
-        {
-            return; // no video tool on this machine
-        }
+        string ffmpeg = FindOnPath("ffmpeg")!;
 
         List<(byte[] Rgba, int Delay)> film = Film();
         string dir = Directory.CreateTempSubdirectory("meadow-apng").FullName;
@@ -268,7 +260,7 @@ public class ApngTests
         return chunks;
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {
@@ -334,4 +326,16 @@ public class ApngTests
                 canvas[at:at + w * 4] = line
             print(hashlib.sha256(bytes(canvas)).hexdigest(), round(num * 1000 / (den or 100)))
         """;
+}
+
+/// <summary>A test that needs a program on PATH: skipped with the reason where it is missing, not passed unrun.</summary>
+public sealed class ToolFactAttribute : FactAttribute
+{
+    public ToolFactAttribute(string tool)
+    {
+        if (ApngTests.FindOnPath(tool) is null)
+        {
+            Skip = $"{tool} is not on PATH";
+        }
+    }
 }
