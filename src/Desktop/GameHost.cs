@@ -20,10 +20,11 @@ namespace Meadow.Desktop;
 /// The window and its frame loop. One frame: read the window's input into the runtime, run the runtime's
 /// update (which lays out the UI and lists what to draw). Only when that list differs from the frame on screen
 /// (or the window was resized, uncovered or asked for a capture) is it drawn: end-of-frame routines then run
-/// while the finished picture is still in the back buffer, any capture that is due is taken, and at the frame's
-/// sixtieth of a second the frame is shown. A frame that would look the same is not drawn; while input is held or
-/// arriving, or something asked for frames, the loop still runs sixty times a second, and otherwise it sleeps
-/// until the next input or the next scheduled routine, so an idle game costs next to nothing.
+/// while the finished picture is still in the back buffer, any capture that is due is taken, and the frame is
+/// shown at once; the next frame starts no sooner than a sixtieth of a second after this one did. A frame that
+/// would look the same is not drawn; while something asked for frames the loop still runs sixty times a second,
+/// while input is held it runs as often but a press or a release starts the next frame as it arrives, and
+/// otherwise it sleeps until the next input or the next scheduled routine, so an idle game costs next to nothing.
 /// </summary>
 internal sealed class GameHost
 {
@@ -344,6 +345,11 @@ internal sealed class GameHost
             frame++;
             frameTimer.Restart();
             double start = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+            if (start >= nextShow)
+            {
+                NextSlot(start);
+            }
+
             bool resized = UpdateScreen(runtime);
             InputFrame read = input.Read(runtime.Screen.height);
             if (fullscreenKeys.Take(read))
@@ -446,16 +452,16 @@ internal sealed class GameHost
     }
 
     /// <summary>
-    /// Shows the drawn frame at its sixtieth of a second (not sooner: the swap itself does not wait) and polls the
-    /// window's events; returns the milliseconds spent in the swap and the poll, not in the wait.
+    /// Shows the drawn frame now (what was asked for is seen at once; the swap itself does not wait), polls the
+    /// window's events, then sleeps out the frame's sixtieth of a second; returns the milliseconds spent in the
+    /// swap and the poll, not in the wait.
     /// </summary>
     private double Show()
     {
-        WaitForSlot();
         long before = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long after = Stopwatch.GetTimestamp();
-        NextSlot(after / (double)Stopwatch.Frequency);
+        WaitForSlot();
         return (after - before) * 1000.0 / Stopwatch.Frequency;
     }
 
@@ -470,9 +476,9 @@ internal sealed class GameHost
     }
 
     /// <summary>
-    /// Frames keep to one grid of sixtieths, drawn or not, so none waits longer than its share. The next slot ends a
-    /// sixtieth after this one; after a frame later than that, a sixtieth after <paramref name="now"/>, so a slow
-    /// frame costs a frame and no debt builds up.
+    /// A frame starting after the current slot's end begins the next slot. Frames keep to one grid of sixtieths,
+    /// drawn or not, so none waits longer than its share. The next slot ends a sixtieth after this one; for a frame
+    /// later than that, a sixtieth after <paramref name="now"/>, so a slow frame costs a frame and no debt builds up.
     /// </summary>
     private void NextSlot(double now)
     {
@@ -532,18 +538,35 @@ internal sealed class GameHost
     }
 
     /// <summary>
-    /// Waits for the next frame without drawing: while the game is awake (input arriving or held, a frame asked for),
-    /// to the end of this frame's sixtieth of a second; otherwise until input arrives or a routine is due.
+    /// Waits for the next frame without drawing: with input already waiting, not at all; while the game is awake
+    /// (input arriving or held, a frame asked for), to the end of this frame's sixtieth of a second, or until a
+    /// press or release arrives when only held input keeps it awake; otherwise until input arrives or a routine
+    /// is due.
     /// </summary>
     private void Rest(Runtime runtime, bool stillWorking)
     {
         double frameLeft = Math.Max(0, nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
-        bool awake = stillWorking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld || runtime.FrameRequested;
+        bool ticking = stillWorking || runtime.FrameRequested;
+        bool awake = ticking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld;
         double untilDue = Math.Min(runtime.Scheduler.NextDue - runtime.Clock.Now, windowWriter?.Until(Seconds()) ?? double.PositiveInfinity);
+        if (input.Pending > 0)
+        {
+            // A release that came with its press is already here: its frame need not wait for the slot.
+            Raylib.PollInputEvents();
+            return;
+        }
+
         if (awake || untilDue <= frameLeft)
         {
-            WaitForSlot();
-            NextSlot(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            if (bridge is not null && !ticking && untilDue > frameLeft)
+            {
+                WaitForPress(bridge);
+            }
+            else
+            {
+                WaitForSlot();
+            }
+
             Raylib.PollInputEvents();
             return;
         }
@@ -568,6 +591,24 @@ internal sealed class GameHost
 
         // Hands raylib what arrived (the close button among it).
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Sleeps until the current sixtieth of a second is over or a button or key changes: a pointer moving while
+    /// held waits for the slot, as a frame for every move would cost a mouse's event rate in updates.
+    /// </summary>
+    private void WaitForPress(GlfwBridge events)
+    {
+        while (!stopAsked)
+        {
+            double left = nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            if (left <= 0 || events.HasPressOrRelease)
+            {
+                return;
+            }
+
+            events.WaitEvents(left);
+        }
     }
 
     private bool UpdateScreen(Runtime runtime)
