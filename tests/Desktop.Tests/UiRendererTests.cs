@@ -195,6 +195,29 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal([7, 1, 1], ids.Select(id => gpu.Levels[id]));
     }
 
+    /// <summary>
+    /// A point-filtered page shown through a raw image: on fewer screen pixels than the texels it shows it is drawn
+    /// trilinear from smaller levels, on as many or more (its whole at full size, a zoomed part) with its own filter.
+    /// </summary>
+    [Theory]
+    [InlineData(40, 1f, TextureFilter.Trilinear)]
+    [InlineData(64, 1f, TextureFilter.Point)]
+    [InlineData(128, 1f, TextureFilter.Point)]
+    [InlineData(40, 0.5f, TextureFilter.Point)]
+    [InlineData(100, 0.5f, TextureFilter.Point)]
+    [InlineData(20, 0.5f, TextureFilter.Trilinear)]
+    public void A_page_shown_smaller_than_its_texels_is_drawn_from_averaged_levels(float side, float shownPart, TextureFilter expected)
+    {
+        var page = new Texture2D(64, 64, "canvas") { filterMode = FilterMode.Point };
+        Ui.Rect(canvas.transform, "Page", new Vector2(side, side)).gameObject
+            .AddComponent(new RawImage { texture = page, uvRect = new Rect(0.25f, 0.25f, shownPart, shownPart) });
+        ui.Load(scene);
+
+        Draw();
+
+        Assert.Equal(expected, gpu.Filters[Only("texture").Texture]);
+    }
+
     [Fact]
     public void A_texture_is_uploaded_once_and_again_only_in_a_frame_after_it_changed()
     {

@@ -39,6 +39,29 @@ internal sealed class FakeGpu : IGpuTextures
         Uploads++;
     }
 
+    /// <summary>Whether the smaller levels of a texture can be written; a card that cannot says so.</summary>
+    public bool WritesLevels { get; set; } = true;
+
+    /// <summary>Uploads of a texture with its smaller levels.</summary>
+    public int LevelUploads { get; private set; }
+
+    public bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller)
+    {
+        Assert.Contains(gpu.Id, live);
+        if (!WritesLevels)
+        {
+            return false;
+        }
+
+        Assert.True(Levels[gpu.Id] > 1, $"texture {gpu.Id} was made without smaller levels");
+        Assert.True(data.LongLength >= (long)gpu.Width * gpu.Height * 4);
+        Assert.Equal(TextureCache.LevelCount(gpu.Width, gpu.Height, out long smallerBytes), gpu.Mipmaps);
+        Assert.True(smaller.LongLength >= smallerBytes);
+        Uploads++;
+        LevelUploads++;
+        return true;
+    }
+
     /// <summary>The filter each live texture was last given.</summary>
     public Dictionary<uint, TextureFilter> Filters { get; } = [];
 
