@@ -4,9 +4,10 @@
   probe.py release X Y KEYS TRIALS   press at (X, Y) on the root window, before each trial type the next of KEYS
                                      (one key a trial, in turn), hold 0.1 s, release; print the milliseconds from
                                      the release to the first change of the pixel at (X, Y)
-  probe.py change X Y TIMEOUT        press and release at (X, Y); print the milliseconds from the release until
-                                     the pixel at (X, Y) has changed and then stayed the same for 0.15 s (the new
-                                     screen drawn and still), or nothing after TIMEOUT seconds
+  probe.py change X Y SECONDS [WX WY]
+                                     press and release at (X, Y), watch the pixel there (or at (WX, WY)) for
+                                     SECONDS and print the milliseconds from the release to its last change (the
+                                     new screen drawn and still), or "lost" when it never changed
 
 Events go through the XTest extension and the pixel is read with XGetImage in the same process, so the times
 hold no process start-ups (an `import` or `xwd` a poll costs tens of milliseconds).
@@ -88,30 +89,28 @@ def release_times(x, y, keys, trials):
         time.sleep(0.4)
 
 
-def change_time(x, y, timeout):
+def change_time(x, y, seconds, wx, wy):
     xtst.XTestFakeMotionEvent(display, -1, x, y, 0)
     x11.XSync(display, 0)
-    before = pixel(x, y)
+    time.sleep(0.05)
+    last = pixel(wx, wy)
     button(True)
     time.sleep(0.05)
     button(False)
     released = time.perf_counter()
-    last, last_change = before, None
-    while time.perf_counter() - released < timeout:
-        now = pixel(x, y)
-        t = time.perf_counter()
+    last_change = None
+    while time.perf_counter() - released < seconds:
+        now = pixel(wx, wy)
         if now != last:
-            last, last_change = now, t
-        elif last_change is not None and t - last_change >= 0.15:
-            print("%.2f" % ((last_change - released) * 1000), flush=True)
-            return
+            last, last_change = now, time.perf_counter()
         time.sleep(0.0005)
-    print("lost", flush=True)
+    print("%.2f" % ((last_change - released) * 1000) if last_change else "lost", flush=True)
 
 
 if sys.argv[1] == "release":
     release_times(int(sys.argv[2]), int(sys.argv[3]), sys.argv[4].split(","), int(sys.argv[5]))
 elif sys.argv[1] == "change":
-    change_time(int(sys.argv[2]), int(sys.argv[3]), float(sys.argv[4]))
+    watch = sys.argv[5:7] if len(sys.argv) >= 7 else sys.argv[2:4]
+    change_time(int(sys.argv[2]), int(sys.argv[3]), float(sys.argv[4]), int(watch[0]), int(watch[1]))
 else:
-    sys.exit("probe.py release X Y KEYS TRIALS | change X Y TIMEOUT")
+    sys.exit("probe.py release X Y KEYS TRIALS | change X Y SECONDS [WX WY]")

@@ -31,8 +31,13 @@ internal sealed class GameHost
     public const int DesignWidth = 1280;
     public const int DesignHeight = 800;
     private const double FrameSeconds = 1 / 60.0;
+
+    // A sleep ends up to a millisecond early (it counts whole ones): a frame starting that close to its slot's end
+    // starts the next slot, or it would share its slot with the next frame.
+    private const double SlotSlack = 0.002;
     private const double LongestRest = 5;
     private const int SweepEveryFrames = 60;
+    private const int ReleaseWithinFrames = 60;
 
     private readonly HostOptions options;
     private readonly string dataPath;
@@ -338,6 +343,7 @@ internal sealed class GameHost
         long drawn = 0;
         bool captured = false;
         bool releaseDue = false;
+        long changedAt = 0;
         double lastStart = -1;
         nextShow = 0;
         while (!Raylib.WindowShouldClose() && !stopAsked)
@@ -345,7 +351,7 @@ internal sealed class GameHost
             frame++;
             frameTimer.Restart();
             double start = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
-            if (start >= nextShow)
+            if (start >= nextShow - SlotSlack)
             {
                 NextSlot(start);
             }
@@ -363,20 +369,21 @@ internal sealed class GameHost
             runtime.Update();
 
             // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
-            // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
-            if (releaseDue)
+            // update after the one that replaced it, and the new scene has been drawn by then: they can go once
+            // the new screen stands still (the collection would stall its uncovering), or after a second of
+            // frames on a screen that keeps moving.
+            if (releaseDue && frame - changedAt >= ReleaseWithinFrames)
             {
                 releaseDue = false;
-                long before = Stopwatch.GetTimestamp();
-                textures.ReleaseUnreachable(drawn);
-
-                // Giving the pages back walks every arena (up to ~18 ms under load); malloc_trim is thread-safe,
-                // so the frame does not wait for it.
-                _ = Task.Run(NativeHeap.Trim);
-                ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+                Release(drawn);
             }
 
-            releaseDue = ScenesChanged(runtime.LoadedScenes);
+            if (ScenesChanged(runtime.LoadedScenes))
+            {
+                releaseDue = true;
+                changedAt = frame;
+            }
+
             UIDrawList list = runtime.UI.DrawList;
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
@@ -420,6 +427,12 @@ internal sealed class GameHost
             else
             {
                 runtime.EndFrame();
+                if (releaseDue && frame > changedAt)
+                {
+                    releaseDue = false;
+                    Release(drawn);
+                }
+
                 Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured) || fonts.Building);
                 textures.Sweep(drawn);
             }
@@ -476,7 +489,7 @@ internal sealed class GameHost
     }
 
     /// <summary>
-    /// A frame starting after the current slot's end begins the next slot. Frames keep to one grid of sixtieths,
+    /// A frame starting at the current slot's end (or after it) begins the next slot. Frames keep to one grid of sixtieths,
     /// drawn or not, so none waits longer than its share. The next slot ends a sixtieth after this one; for a frame
     /// later than that, a sixtieth after <paramref name="now"/>, so a slow frame costs a frame and no debt builds up.
     /// </summary>
@@ -487,6 +500,17 @@ internal sealed class GameHost
         {
             nextShow = now + FrameSeconds;
         }
+    }
+
+    private void Release(long drawn)
+    {
+        long before = Stopwatch.GetTimestamp();
+        textures.ReleaseUnreachable(drawn);
+
+        // Giving the pages back walks every arena (up to ~18 ms under load); malloc_trim is thread-safe,
+        // so the frame does not wait for it.
+        _ = Task.Run(NativeHeap.Trim);
+        ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
     }
 
     private bool ScenesChanged(IReadOnlyList<Scene> loaded)

@@ -55,7 +55,7 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 
     public unsafe bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller)
     {
-        delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void> subImage = GlTexSubImage2D.Value;
+        var subImage = (delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void>)GlTexSubImage2D.Value;
         if (subImage is null)
         {
             return false;
@@ -88,7 +88,7 @@ internal sealed class RaylibGpuTextures : IGpuTextures
     /// glTexSubImage2D, which raylib uses only for the first level: an OpenGL 1.1 function, exported by the system's GL
     /// library itself (which dispatches to the window's context); null where that library is not found.
     /// </summary>
-    private static readonly Lazy<IntPtr> GlTexSubImage2DAddress = new(() =>
+    private static readonly Lazy<IntPtr> GlTexSubImage2D = new(() =>
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
@@ -103,12 +103,6 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 
         return IntPtr.Zero;
     });
-
-    private static unsafe class GlTexSubImage2D
-    {
-        public static delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void> Value =>
-            (delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void>)GlTexSubImage2DAddress.Value;
-    }
 
     public RlTexture GenerateMipmaps(RlTexture gpu)
     {
