@@ -388,7 +388,8 @@ internal sealed class GameHost
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
             bool sharperText = fonts.Poll();
-            bool draw = drawn == 0 || resized || sharperText || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
+            bool smootherPicture = textures.LevelsWanted(drawn);
+            bool draw = drawn == 0 || resized || sharperText || smootherPicture || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
             double updateMs = frameTimer.Elapsed.TotalMilliseconds;
             double drawMs = 0;
             if (draw)

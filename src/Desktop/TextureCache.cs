@@ -31,6 +31,12 @@ internal interface IGpuTextures
     /// <summary>Makes the smaller levels of <paramref name="gpu"/> from its full-size picture; returns the texture with its level count.</summary>
     RlTexture GenerateMipmaps(RlTexture gpu);
 
+    /// <summary>
+    /// Gives <paramref name="gpu"/> (made with one level) the smaller levels in <paramref name="smaller"/>, one after the
+    /// other down to 1 x 1; returns the texture with its level count, still one where this card's levels cannot be written.
+    /// </summary>
+    RlTexture AddLevels(RlTexture gpu, byte[] smaller);
+
     void SetFilter(RlTexture gpu, TextureFilter filter);
 
     void SetWrap(RlTexture gpu, TextureWrap wrap);
@@ -80,29 +86,62 @@ internal sealed class RaylibGpuTextures : IGpuTextures
         return true;
     }
 
+    public unsafe RlTexture AddLevels(RlTexture gpu, byte[] smaller)
+    {
+        var image = (delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void>)GlTexImage2D.Value;
+        int levels = TextureCache.LevelCount(gpu.Width, gpu.Height, out long bytes);
+        if (image is null || smaller.LongLength < bytes)
+        {
+            return gpu;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableTexture(gpu.Id);
+        fixed (byte* rest = smaller)
+        {
+            byte* at = rest;
+            for (int level = 1, w = gpu.Width, h = gpu.Height; level < levels; level++)
+            {
+                (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+                image(GlTexture2D, level, GlRgba8, w, h, 0, GlRgba, GlUnsignedByte, at);
+                at += w * h * 4;
+            }
+        }
+
+        Rlgl.DisableTexture();
+        gpu.Mipmaps = levels;
+        return gpu;
+    }
+
     private const int GlTexture2D = 0x0DE1;
+    private const int GlRgba8 = 0x8058;
     private const int GlRgba = 0x1908;
     private const int GlUnsignedByte = 0x1401;
 
     /// <summary>
-    /// glTexSubImage2D, which raylib uses only for the first level: an OpenGL 1.1 function, exported by the system's GL
-    /// library itself (which dispatches to the window's context); null where that library is not found.
+    /// glTexSubImage2D and glTexImage2D, which raylib uses only for the first level of a texture made without levels:
+    /// OpenGL 1.1 functions, exported by the system's GL library itself (which dispatches to the window's context);
+    /// zero where that library is not found.
     /// </summary>
-    private static readonly Lazy<IntPtr> GlTexSubImage2D = new(() =>
+    private static readonly Lazy<IntPtr> GlTexSubImage2D = new(() => GlFunction("glTexSubImage2D"));
+
+    private static readonly Lazy<IntPtr> GlTexImage2D = new(() => GlFunction("glTexImage2D"));
+
+    private static IntPtr GlFunction(string function)
     {
         string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
             : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
             : ["libGL.so.1", "libOpenGL.so.0"];
         foreach (string name in names)
         {
-            if (NativeLibrary.TryLoad(name, out IntPtr library) && NativeLibrary.TryGetExport(library, "glTexSubImage2D", out IntPtr address))
+            if (NativeLibrary.TryLoad(name, out IntPtr library) && NativeLibrary.TryGetExport(library, function, out IntPtr address))
             {
                 return address;
             }
         }
 
         return IntPtr.Zero;
-    });
+    }
 
     public RlTexture GenerateMipmaps(RlTexture gpu)
     {
@@ -178,6 +217,8 @@ internal sealed class TextureCache : IDisposable
     private readonly long artBudget;
     private bool disposed;
     private bool levelsRefused;
+    private long levelsFrame = -1;
+    private long levelsWantedFrame = -1;
 
     public TextureCache(DevLog log, IGpuTextures? gpu = null, IClock? clock = null, long artBudget = ArtBudgetBytes)
     {
@@ -194,6 +235,9 @@ internal sealed class TextureCache : IDisposable
     /// <summary>The bytes the GPU copies hold now, smaller levels included.</summary>
     public long Bytes => entries.Sum(e => e.Bytes);
 
+    /// <summary>Whether frame <paramref name="frame"/> drew a shrunk picture whose levels are to be made in a later frame.</summary>
+    public bool LevelsWanted(long frame) => levelsWantedFrame == frame;
+
     /// <summary>Uploads made in total; a frame's figure is the difference across it.</summary>
     public long Uploads { get; private set; }
 
@@ -208,8 +252,9 @@ internal sealed class TextureCache : IDisposable
     /// The GPU copy of <paramref name="texture"/>, brought up to date for this frame; <paramref name="sprite"/> when
     /// it is drawn as a sprite (from then on it keeps the sprite filtering). Any other picture drawn at
     /// <paramref name="scale"/> below 1 (fewer screen pixels than its own) is drawn from smaller levels averaged here
-    /// with trilinear filtering, as its own filter would leave out pixels and turn thin lines into stair steps; at 1 and
-    /// above it keeps its own filter, and its levels are left to be made again when it is next shrunk.
+    /// with trilinear filtering, as point filtering would leave out pixels and turn thin lines into stair steps; a
+    /// bilinear one only below a half, as its four samples cover every pixel down to there and it is drawn bilinear
+    /// until then. At 1 and above a picture keeps its own filter, and its levels are made again when next needed.
     /// </summary>
     public bool TryGet(Texture2D texture, long frame, out RlTexture copy, bool sprite = false, float scale = 1)
     {
@@ -237,10 +282,12 @@ internal sealed class TextureCache : IDisposable
             entry = null;
         }
 
-        bool shrunk = !sprite && (entry is null || !entry.Smooth) && scale < 1 && (texture.width > 1 || texture.height > 1) && !levelsRefused;
+        bool shrunk = !sprite && (entry is null || !entry.Smooth) && scale < (texture.filterMode == FilterMode.Point ? 1 : 0.5f)
+            && (texture.width > 1 || texture.height > 1) && !levelsRefused;
+        bool created = entry is null;
         if (entry is null)
         {
-            entry = Create(texture, frame, sprite, shrunk);
+            entry = Create(texture, frame, sprite);
             if (entry is null)
             {
                 return false;
@@ -250,9 +297,20 @@ internal sealed class TextureCache : IDisposable
             entries.Add(entry);
         }
 
-        if (shrunk && entry.Gpu.Mipmaps <= 1 && entry.LastUploadFrame != frame)
+        if (shrunk && entry.Gpu.Mipmaps <= 1)
         {
-            GiveLevels(texture, entry, frame);
+            // Making the levels of a large picture and the card's room for them cost several milliseconds (a canvas
+            // about 7 under the software GL): never in the frame that made the copy, as a new screen's first frame
+            // has its share already, and one picture a frame.
+            if (!created && entry.LastUploadFrame != frame && levelsFrame != frame)
+            {
+                levelsFrame = frame;
+                GiveLevels(texture, entry, frame);
+            }
+            else
+            {
+                levelsWantedFrame = frame;
+            }
         }
         else if (entry.LastUploadFrame != frame
             && (entry.UploadedVersion != texture.version || (shrunk && entry.Gpu.Mipmaps > 1 && entry.LevelsVersion != texture.version)))
@@ -382,7 +440,7 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private Entry? Create(Texture2D texture, long frame, bool sprite, bool shrunk)
+    private Entry? Create(Texture2D texture, long frame, bool sprite)
     {
         byte[] data = texture.GetRawTextureData();
         if (!HasWholeBuffer(texture, data))
@@ -392,10 +450,8 @@ internal sealed class TextureCache : IDisposable
 
         // The software GL of small machines takes ~2 ms to make the levels of a 256 x 256 sticker, 30 times that when a
         // menu opens; averaging them here takes a tenth of that.
-        int levels = 1;
-        byte[]? all = sprite || shrunk ? WithLevels(data, texture.width, texture.height, out levels) : null;
-        RlTexture copy = all is not null
-            ? gpu.CreateWithLevels(all, texture.width, texture.height, levels)
+        RlTexture copy = sprite
+            ? gpu.CreateWithLevels(WithLevels(data, texture.width, texture.height, out int levels), texture.width, texture.height, levels)
             : gpu.Create(data, texture.width, texture.height);
         if (copy.Id == 0)
         {
@@ -416,13 +472,7 @@ internal sealed class TextureCache : IDisposable
             Wrap = texture.wrapMode,
             Smooth = sprite,
         };
-        if (shrunk && all is not null)
-        {
-            entry.Smaller = all[(int)entry.PixelBytes..];
-            entry.LevelsVersion = texture.version;
-        }
-
-        entry.Filter = shrunk ? TextureFilter.Trilinear : FilterFor(texture, entry);
+        entry.Filter = FilterFor(texture, entry);
         gpu.SetFilter(entry.Gpu, entry.Filter);
         gpu.SetWrap(entry.Gpu, ToRaylib(entry.Wrap));
         return entry;
@@ -477,10 +527,7 @@ internal sealed class TextureCache : IDisposable
         return levels;
     }
 
-    /// <summary>
-    /// Makes the copy again with room for its smaller levels, filled from the picture as it is now: the first time it is
-    /// drawn shrunk.
-    /// </summary>
+    /// <summary>Gives the copy its smaller levels, made from the picture as it is now: the first time it is drawn shrunk.</summary>
     private void GiveLevels(Texture2D texture, Entry entry, long frame)
     {
         byte[] data = texture.GetRawTextureData();
@@ -489,23 +536,28 @@ internal sealed class TextureCache : IDisposable
             return;
         }
 
-        byte[] all = WithLevels(data, texture.width, texture.height, out int levels);
-        RlTexture copy = gpu.CreateWithLevels(all, texture.width, texture.height, levels);
-        if (copy.Id == 0)
+        if (entry.UploadedVersion != texture.version)
         {
-            log.Error($"could not create a {texture.width}x{texture.height} texture with its smaller levels for '{texture.name}'");
-            RefuseLevels();
-            return;
+            gpu.Update(entry.Gpu, data);
         }
 
-        gpu.Unload(entry.Gpu);
-        entry.Gpu = copy;
-        entry.Smaller = all[(int)entry.PixelBytes..];
-        entry.LevelsVersion = texture.version;
+        _ = LevelCount(texture.width, texture.height, out long bytes);
+        byte[] smaller = new byte[bytes];
+        MakeLevels(data.AsSpan(0, (int)entry.PixelBytes), texture.width, texture.height, smaller);
+        RlTexture copy = gpu.AddLevels(entry.Gpu, smaller);
+        if (copy.Mipmaps <= 1)
+        {
+            RefuseLevels();
+        }
+        else
+        {
+            entry.Gpu = copy;
+            entry.Smaller = smaller;
+            entry.LevelsVersion = texture.version;
+        }
+
         entry.UploadedVersion = texture.version;
         entry.LastUploadFrame = frame;
-        entry.Filter = (TextureFilter)(-1);
-        entry.Wrap = (TextureWrapMode)(-1);
         Uploads++;
     }
 
@@ -554,6 +606,7 @@ internal sealed class TextureCache : IDisposable
     /// their opacity. Where the four are equally opaque (a painted canvas all over, the clear or inked parts of an outline)
     /// the weights cancel, and eight source columns are averaged at once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Halve(ReadOnlySpan<byte> source, int sw, int sh, Span<byte> target)
     {
         int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
@@ -573,6 +626,7 @@ internal sealed class TextureCache : IDisposable
     private static readonly Vector128<byte> AlphaBytes = Vector128.Create(0xFF000000u).AsByte();
 
     /// <summary>Rows <paramref name="y0"/> and <paramref name="y1"/> halved into row <paramref name="y"/>, eight columns a step; returns the pixels done.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int HalveRow(ReadOnlySpan<byte> source, int sw, int y0, int y1, Span<byte> target, int tw, int y)
     {
         ref byte top = ref Unsafe.Add(ref MemoryMarshal.GetReference(source), y0 * sw * 4);
@@ -609,6 +663,7 @@ internal sealed class TextureCache : IDisposable
         return tw;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HalvePixel(ReadOnlySpan<byte> source, int sw, int x, int y0, int y1, Span<byte> target, int o)
     {
         int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min((2 * x) + 1, sw - 1);

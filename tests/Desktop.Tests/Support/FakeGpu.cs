@@ -62,6 +62,22 @@ internal sealed class FakeGpu : IGpuTextures
         return true;
     }
 
+    public RlTexture AddLevels(RlTexture gpu, byte[] smaller)
+    {
+        Assert.Contains(gpu.Id, live);
+        Assert.Equal(1, Levels[gpu.Id]);
+        if (!WritesLevels)
+        {
+            return gpu;
+        }
+
+        gpu.Mipmaps = TextureCache.LevelCount(gpu.Width, gpu.Height, out long bytes);
+        Assert.True(smaller.LongLength >= bytes);
+        Levels[gpu.Id] = gpu.Mipmaps;
+        Uploads++;
+        return gpu;
+    }
+
     /// <summary>The filter each live texture was last given.</summary>
     public Dictionary<uint, TextureFilter> Filters { get; } = [];
 
