@@ -23,10 +23,11 @@ internal interface IGpuTextures
     void Update(RlTexture gpu, byte[] data);
 
     /// <summary>
-    /// Uploads <paramref name="data"/> as the first level of <paramref name="gpu"/> (made with all its levels) and
-    /// <paramref name="smaller"/> as the others, one after the other; false when this card's levels cannot be written.
+    /// Uploads rows <paramref name="firstRow"/> to <paramref name="lastRow"/> of <paramref name="data"/> as the first level
+    /// of <paramref name="gpu"/> (made with all its levels) and the rows above them in each level of
+    /// <paramref name="smaller"/> (the others, one after the other); false when this card's levels cannot be written.
     /// </summary>
-    bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller);
+    bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller, int firstRow, int lastRow);
 
     /// <summary>Makes the smaller levels of <paramref name="gpu"/> from its full-size picture; returns the texture with its level count.</summary>
     RlTexture GenerateMipmaps(RlTexture gpu);
@@ -59,7 +60,7 @@ internal sealed class RaylibGpuTextures : IGpuTextures
 
     public void Update(RlTexture gpu, byte[] data) => Raylib.UpdateTexture(gpu, data);
 
-    public unsafe bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller)
+    public unsafe bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller, int firstRow, int lastRow)
     {
         var subImage = (delegate* unmanaged<int, int, int, int, int, int, int, int, byte*, void>)GlTexSubImage2D.Value;
         if (subImage is null)
@@ -72,12 +73,14 @@ internal sealed class RaylibGpuTextures : IGpuTextures
         Rlgl.EnableTexture(gpu.Id);
         fixed (byte* level0 = data, rest = smaller)
         {
-            subImage(GlTexture2D, 0, 0, 0, gpu.Width, gpu.Height, GlRgba, GlUnsignedByte, level0);
+            int first = firstRow, last = lastRow;
+            subImage(GlTexture2D, 0, 0, first, gpu.Width, last - first + 1, GlRgba, GlUnsignedByte, level0 + ((long)first * gpu.Width * 4));
             byte* at = rest;
             for (int level = 1, w = gpu.Width, h = gpu.Height; level < gpu.Mipmaps; level++)
             {
                 (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-                subImage(GlTexture2D, level, 0, 0, w, h, GlRgba, GlUnsignedByte, at);
+                (first, last) = (first / 2, Math.Min(last / 2, h - 1));
+                subImage(GlTexture2D, level, 0, first, w, last - first + 1, GlRgba, GlUnsignedByte, at + ((long)first * w * 4));
                 at += w * h * 4;
             }
         }
@@ -198,6 +201,9 @@ internal sealed class TextureCache : IDisposable
 
         /// <summary>A picture drawn shrunk: its smaller levels, made here, for the version <see cref="LevelsVersion"/>.</summary>
         public byte[]? Smaller;
+
+        /// <summary>Its first level as it was at <see cref="LevelsVersion"/>, for a picture whose levels were made again.</summary>
+        public byte[]? Shadow;
         public int LevelsVersion = -1;
 
         public long PixelBytes => (long)Width * Height * 4;
@@ -488,9 +494,27 @@ internal sealed class TextureCache : IDisposable
 
         if (shrunk && entry.Gpu.Mipmaps > 1 && entry.Smaller is { } smaller)
         {
-            MakeLevels(data.AsSpan(0, (int)entry.PixelBytes), texture.width, texture.height, smaller);
-            if (gpu.UpdateWithLevels(entry.Gpu, data, smaller))
+            // Only the rows painted since the levels were made are averaged and sent again (a stroke's band, not the
+            // page): found against the picture as it was then, kept from the second such upload on.
+            int pixels = (int)entry.PixelBytes;
+            (int first, int last) = entry.Shadow is { } shadow ? ChangedRows(data, shadow, texture.width, texture.height) : (0, texture.height - 1);
+            if (first >= 0)
             {
+                MakeLevels(data.AsSpan(0, pixels), texture.width, texture.height, smaller, first, last);
+            }
+
+            if (first < 0 || gpu.UpdateWithLevels(entry.Gpu, data, smaller, first, last))
+            {
+                if (entry.Shadow is null)
+                {
+                    entry.Shadow = data[..pixels];
+                }
+                else if (first >= 0)
+                {
+                    int row = texture.width * 4;
+                    Array.Copy(data, first * row, entry.Shadow, first * row, (last - first + 1) * row);
+                }
+
                 entry.LevelsVersion = texture.version;
                 entry.UploadedVersion = texture.version;
                 entry.LastUploadFrame = frame;
@@ -503,6 +527,9 @@ internal sealed class TextureCache : IDisposable
 
         // The window library reads width x height x 4 bytes without checking: never hand it less.
         gpu.Update(entry.Gpu, data);
+
+        // The first level now holds rows the kept copy may not show: the next levels are made whole.
+        entry.Shadow = null;
         if (entry.Smooth)
         {
             entry.Gpu = gpu.GenerateMipmaps(entry.Gpu);
@@ -586,7 +613,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>The smaller levels of <paramref name="level0"/>, one after the other, into <paramref name="smaller"/>.</summary>
-    internal static void MakeLevels(ReadOnlySpan<byte> level0, int width, int height, Span<byte> smaller)
+    internal static void MakeLevels(ReadOnlySpan<byte> level0, int width, int height, Span<byte> smaller, int firstRow = 0, int lastRow = int.MaxValue)
     {
         ReadOnlySpan<byte> source = level0;
         int sw = width, sh = height, at = 0;
@@ -594,7 +621,10 @@ internal sealed class TextureCache : IDisposable
         {
             int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
             Span<byte> target = smaller.Slice(at, tw * th * 4);
-            Halve(source, sw, sh, target);
+
+            // A row of a level is made from the two under it: changed rows a to b change rows a / 2 to b / 2 above.
+            (firstRow, lastRow) = (firstRow / 2, Math.Min(lastRow / 2, th - 1));
+            Halve(source, sw, sh, target, firstRow, lastRow);
             source = target;
             at += target.Length;
             (sw, sh) = (tw, th);
@@ -606,12 +636,36 @@ internal sealed class TextureCache : IDisposable
     /// their opacity. Where the four are equally opaque (a painted canvas all over, the clear or inked parts of an outline)
     /// the weights cancel, and eight source columns are averaged at once.
     /// </summary>
+    /// <summary>The first and last rows of <paramref name="data"/> that differ from <paramref name="before"/>; (-1, -1) when none.</summary>
+    internal static (int First, int Last) ChangedRows(byte[] data, byte[] before, int width, int height)
+    {
+        int row = width * 4;
+        int first = 0;
+        while (first < height && data.AsSpan(first * row, row).SequenceEqual(before.AsSpan(first * row, row)))
+        {
+            first++;
+        }
+
+        if (first == height)
+        {
+            return (-1, -1);
+        }
+
+        int last = height - 1;
+        while (last > first && data.AsSpan(last * row, row).SequenceEqual(before.AsSpan(last * row, row)))
+        {
+            last--;
+        }
+
+        return (first, last);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    internal static void Halve(ReadOnlySpan<byte> source, int sw, int sh, Span<byte> target)
+    internal static void Halve(ReadOnlySpan<byte> source, int sw, int sh, Span<byte> target, int firstRow = 0, int lastRow = int.MaxValue)
     {
         int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
         bool wide = Ssse3.IsSupported && sw % 8 == 0 && sh % 2 == 0;
-        for (int y = 0; y < th; y++)
+        for (int y = Math.Max(0, firstRow); y <= Math.Min(lastRow, th - 1); y++)
         {
             int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min((2 * y) + 1, sh - 1);
             int x = wide ? HalveRow(source, sw, y0, y1, target, tw, y) : 0;

@@ -315,6 +315,62 @@ public sealed class TextureCacheTests
         Assert.Empty(log.Entries);
     }
 
+    /// <summary>
+    /// Strokes on a shrunk canvas: each upload averages and sends only the band of rows painted since the levels were
+    /// last made, and the levels come out as if made from the whole page; a change made while zoomed in (the first level
+    /// sent alone) makes the next levels whole.
+    /// </summary>
+    [Fact]
+    public void A_stroke_on_a_shrunk_canvas_sends_only_its_rows_and_the_levels_match_the_whole_page()
+    {
+        using var cache = new TextureCache(log, gpu);
+        var canvas = new Texture2D(64, 40, "canvas");
+        byte[] pixels = canvas.GetRawTextureData();
+        new Random(7).NextBytes(pixels);
+        for (int i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+
+        long frame = 0;
+        void Paint(int fromRow, int toRow, float scale)
+        {
+            for (int i = fromRow * 64 * 4; i < (toRow + 1) * 64 * 4; i++)
+            {
+                pixels[i] = (byte)(pixels[i] ^ 0x5A | (i % 4 == 3 ? 255 : 0));
+            }
+
+            canvas.Apply();
+            Assert.True(cache.TryGet(canvas, ++frame, out _, scale: scale));
+        }
+
+        Assert.True(cache.TryGet(canvas, ++frame, out _, scale: 0.5f));
+        Assert.True(cache.TryGet(canvas, ++frame, out _, scale: 0.5f));
+        Paint(10, 12, 0.5f);
+        Assert.Equal((0, 39), gpu.LevelRows);
+        Paint(21, 26, 0.5f);
+        Assert.Equal((21, 26), gpu.LevelRows);
+        Paint(5, 5, 2);
+        Paint(30, 31, 0.5f);
+        Assert.Equal((0, 39), gpu.LevelRows);
+        Paint(33, 33, 0.5f);
+        Assert.Equal((33, 33), gpu.LevelRows);
+
+        // Levels made again over a band of rows alone are the levels of the whole page as it is now.
+        _ = TextureCache.LevelCount(64, 40, out long bytes);
+        byte[] banded = new byte[bytes];
+        TextureCache.MakeLevels(pixels, 64, 40, banded);
+        for (int i = 17 * 64 * 4; i < 23 * 64 * 4; i++)
+        {
+            pixels[i] = (byte)~pixels[i];
+        }
+
+        TextureCache.MakeLevels(pixels, 64, 40, banded, 17, 22);
+        byte[] whole = new byte[bytes];
+        TextureCache.MakeLevels(pixels, 64, 40, whole);
+        Assert.Equal(whole, banded);
+    }
+
     [Fact]
     public void Two_pictures_shrunk_in_one_frame_get_their_levels_in_turn_one_a_frame()
     {

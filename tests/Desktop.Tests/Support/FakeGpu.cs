@@ -45,7 +45,10 @@ internal sealed class FakeGpu : IGpuTextures
     /// <summary>Uploads of a texture with its smaller levels.</summary>
     public int LevelUploads { get; private set; }
 
-    public bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller)
+    /// <summary>The rows of the first level sent with the last upload with levels.</summary>
+    public (int First, int Last) LevelRows { get; private set; }
+
+    public bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller, int firstRow, int lastRow)
     {
         Assert.Contains(gpu.Id, live);
         if (!WritesLevels)
@@ -57,6 +60,9 @@ internal sealed class FakeGpu : IGpuTextures
         Assert.True(data.LongLength >= (long)gpu.Width * gpu.Height * 4);
         Assert.Equal(TextureCache.LevelCount(gpu.Width, gpu.Height, out long smallerBytes), gpu.Mipmaps);
         Assert.True(smaller.LongLength >= smallerBytes);
+        Assert.InRange(firstRow, 0, lastRow);
+        Assert.InRange(lastRow, firstRow, gpu.Height - 1);
+        LevelRows = (firstRow, lastRow);
         Uploads++;
         LevelUploads++;
         return true;
