@@ -307,8 +307,9 @@ internal sealed class TextureCache : IDisposable
         {
             // Making the levels of a large picture and the card's room for them cost several milliseconds (a canvas
             // about 7 under the software GL): never in the frame that made the copy, as a new screen's first frame
-            // has its share already, and one picture a frame.
-            if (!created && entry.LastUploadFrame != frame && levelsFrame != frame)
+            // (drawn under the cover) has its share already, and one picture a frame. The window's first frame
+            // shows its pictures whole, as nothing covers it.
+            if (frame <= 1 || (!created && entry.LastUploadFrame != frame && levelsFrame != frame))
             {
                 levelsFrame = frame;
                 GiveLevels(texture, entry, frame);

@@ -284,25 +284,25 @@ public sealed class TextureCacheTests
     {
         using var cache = new TextureCache(log, gpu);
         var canvas = new Texture2D(64, 64, "canvas") { filterMode = Meadow.Platform.Graphics.FilterMode.Point };
-        Assert.True(cache.TryGet(canvas, 1, out Raylib_cs.Texture2D copy, scale: scale));
+        Assert.True(cache.TryGet(canvas, 2, out Raylib_cs.Texture2D copy, scale: scale));
         Assert.Equal(shrunk ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point, gpu.Filters[copy.Id]);
-        Assert.Equal(shrunk, cache.LevelsWanted(1));
-        Assert.True(cache.TryGet(canvas, 2, out copy, scale: scale));
+        Assert.Equal(shrunk, cache.LevelsWanted(2));
+        Assert.True(cache.TryGet(canvas, 3, out copy, scale: scale));
         Assert.Equal(shrunk ? 7 : 1, gpu.Levels[copy.Id]);
         Assert.Equal(shrunk ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point, gpu.Filters[copy.Id]);
-        Assert.False(cache.LevelsWanted(2));
+        Assert.False(cache.LevelsWanted(3));
 
         // A painted frame: the upload carries the levels only while shrunk.
         canvas.Apply();
-        Assert.True(cache.TryGet(canvas, 3, out copy, scale: scale));
+        Assert.True(cache.TryGet(canvas, 4, out copy, scale: scale));
         Assert.Equal(shrunk ? 1 : 0, gpu.LevelUploads);
 
         // Zoomed in and painted: its own filter, no levels made; shrunk again, levels of the pixels as they are now.
         canvas.Apply();
-        Assert.True(cache.TryGet(canvas, 4, out copy, scale: 2));
+        Assert.True(cache.TryGet(canvas, 5, out copy, scale: 2));
         Assert.Equal(Raylib_cs.TextureFilter.Point, gpu.Filters[copy.Id]);
         int before = gpu.LevelUploads;
-        Assert.True(cache.TryGet(canvas, 5, out copy, scale: 0.5f));
+        Assert.True(cache.TryGet(canvas, 6, out copy, scale: 0.5f));
         Assert.Equal(7, gpu.Levels[copy.Id]);
         Assert.Equal(before + (shrunk ? 1 : 0), gpu.LevelUploads);
         Assert.Equal(Raylib_cs.TextureFilter.Trilinear, gpu.Filters[copy.Id]);
@@ -310,7 +310,7 @@ public sealed class TextureCacheTests
 
         // Shown again unchanged: nothing is uploaded.
         int uploads = gpu.Uploads;
-        Assert.True(cache.TryGet(canvas, 6, out _, scale: 0.5f));
+        Assert.True(cache.TryGet(canvas, 7, out _, scale: 0.5f));
         Assert.Equal(uploads, gpu.Uploads);
         Assert.Empty(log.Entries);
     }
@@ -372,20 +372,26 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
-    public void Two_pictures_shrunk_in_one_frame_get_their_levels_in_turn_one_a_frame()
+    public void Two_pictures_shrunk_in_one_frame_get_their_levels_in_turn_one_a_frame_but_in_the_windows_first_at_once()
     {
         using var cache = new TextureCache(log, gpu);
         Texture2D[] pages = [new(64, 64, "canvas"), new(64, 64, "mask")];
-        for (long frame = 1; frame <= 3; frame++)
+        for (long frame = 2; frame <= 4; frame++)
         {
             foreach (Texture2D page in pages)
             {
                 Assert.True(cache.TryGet(page, frame, out _, scale: 0.6f));
             }
 
-            Assert.Equal(frame < 3, cache.LevelsWanted(frame));
-            Assert.Equal(frame - 1, gpu.Levels.Values.Count(levels => levels > 1));
+            Assert.Equal(frame < 4, cache.LevelsWanted(frame));
+            Assert.Equal(frame - 2, gpu.Levels.Values.Count(levels => levels > 1));
         }
+
+        // The window's first frame has nothing on screen before it: its pictures are shown whole at once.
+        using var first = new TextureCache(log, gpu);
+        Texture2D[] shown = [new(64, 64, "canvas"), new(64, 64, "mask")];
+        Assert.All(shown, page => Assert.True(first.TryGet(page, 1, out _, scale: 0.6f)));
+        Assert.False(first.LevelsWanted(1));
     }
 
     [Fact]
