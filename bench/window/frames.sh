@@ -2,6 +2,7 @@
 # Frame times of the real game while painting, from its own --frame-stats, in a virtual X display.
 # Run from the repository after a Release build:
 #   xvfb-run -a -s "-screen 0 1280x800x24" bash bench/window/frames.sh [seconds] [extra game options...]
+# (MEADOW_GAME=path/to/MeadowColours.dll measures another build, e.g. a copy of the last one, to compare.)
 # The soft brush is dragged in circles over the canvas for the given time (default 10 s, at least 2); prints
 # the medians and 95th percentiles of the update and draw times of the drawn frames (draw includes the buffer
 # swap), of the frame interval, and the frames a second. The game runs on a temporary data folder that is removed afterwards.
@@ -10,7 +11,7 @@ set -euo pipefail
 seconds="${1:-10}"
 shift || true
 cd "$(dirname "$0")/../.."
-game="src/Desktop/bin/Release/net10.0/MeadowColours.dll"
+game="${MEADOW_GAME:-src/Desktop/bin/Release/net10.0/MeadowColours.dll}"
 [ -f "$game" ] || { echo "build first: dotnet build Meadow.slnx -c Release" >&2; exit 1; }
 
 data="$(mktemp -d)"

@@ -20,18 +20,24 @@ namespace Meadow.Desktop;
 /// The window and its frame loop. One frame: read the window's input into the runtime, run the runtime's
 /// update (which lays out the UI and lists what to draw). Only when that list differs from the frame on screen
 /// (or the window was resized, uncovered or asked for a capture) is it drawn: end-of-frame routines then run
-/// while the finished picture is still in the back buffer, any capture that is due is taken, and at the frame's
-/// sixtieth of a second the frame is shown. A frame that would look the same is not drawn; while input is held or
-/// arriving, or something asked for frames, the loop still runs sixty times a second, and otherwise it sleeps
-/// until the next input or the next scheduled routine, so an idle game costs next to nothing.
+/// while the finished picture is still in the back buffer, any capture that is due is taken, and the frame is
+/// shown at once; the next frame starts no sooner than a sixtieth of a second after this one did. A frame that
+/// would look the same is not drawn; while something asked for frames the loop still runs sixty times a second,
+/// while input is held it runs as often but a press or a release starts the next frame as it arrives, and
+/// otherwise it sleeps until the next input or the next scheduled routine, so an idle game costs next to nothing.
 /// </summary>
 internal sealed partial class GameHost
 {
     public const int DesignWidth = 1280;
     public const int DesignHeight = 800;
     private const double FrameSeconds = 1 / 60.0;
+
+    // A sleep ends up to a millisecond early (it counts whole ones): a frame starting that close to its slot's end
+    // starts the next slot, or it would share its slot with the next frame.
+    private const double SlotSlack = 0.002;
     private const double LongestRest = 5;
     private const int SweepEveryFrames = 60;
+    private const int ReleaseWithinFrames = 60;
 
     private readonly HostOptions options;
     private readonly string dataPath;
@@ -353,6 +359,7 @@ internal sealed partial class GameHost
         long drawn = 0;
         bool captured = false;
         bool releaseDue = false;
+        long changedAt = 0;
         double lastStart = -1;
         nextShow = 0;
         while (!Raylib.WindowShouldClose() && !stopAsked)
@@ -361,6 +368,11 @@ internal sealed partial class GameHost
             frame++;
             frameTimer.Restart();
             double start = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+            if (start >= nextShow - SlotSlack)
+            {
+                NextSlot(start);
+            }
+
             bool resized = UpdateScreen(runtime);
             InputFrame read = input.Read(runtime.Screen.height);
             if (fullscreenKeys.Take(read))
@@ -377,26 +389,28 @@ internal sealed partial class GameHost
             runtime.Update();
 
             // A scene that went may leave textures only it held. The runtime lets go of its behaviours in the
-            // update after the one that replaced it, and the new scene has been drawn by then: they can go now.
-            if (releaseDue)
+            // update after the one that replaced it, and the new scene has been drawn by then: they can go once
+            // the new screen stands still (the collection would stall its uncovering), or after a second of
+            // frames on a screen that keeps moving.
+            if (releaseDue && frame - changedAt >= ReleaseWithinFrames)
             {
                 releaseDue = false;
-                long before = Stopwatch.GetTimestamp();
-                textures.ReleaseUnreachable(drawn);
-
-                // Giving the pages back walks every arena (up to ~18 ms under load); malloc_trim is thread-safe,
-                // so the frame does not wait for it.
-                _ = Task.Run(NativeHeap.Trim);
-                ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
+                Release(drawn);
             }
 
-            releaseDue = ScenesChanged(runtime.LoadedScenes);
-            bool sceneArrived = releaseDue;
+            bool sceneArrived = ScenesChanged(runtime.LoadedScenes);
+            if (sceneArrived)
+            {
+                releaseDue = true;
+                changedAt = frame;
+            }
+
             UIDrawList list = runtime.UI.DrawList;
             bool screenshot = runtime.Input.GetKeyDown(Key.F12);
             bool captureNow = options.CapturePath is not null && !captured && frame >= options.CaptureAfter;
             bool sharperText = fonts.Poll();
-            bool draw = drawn == 0 || resized || sharperText || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
+            bool smootherPicture = textures.LevelsWanted(drawn);
+            bool draw = drawn == 0 || resized || sharperText || smootherPicture || input.RefreshRequested || screenshot || captureNow || !onScreen.Matches(list);
             double updateMs = frameTimer.Elapsed.TotalMilliseconds;
             double drawMs = 0;
             if (draw)
@@ -442,6 +456,12 @@ internal sealed partial class GameHost
             else
             {
                 runtime.EndFrame();
+                if (releaseDue && frame > changedAt)
+                {
+                    releaseDue = false;
+                    Release(drawn);
+                }
+
                 Rest(runtime, stillWorking: options.ExitAfter > 0 || (options.CapturePath is not null && !captured) || fonts.Building);
                 textures.Sweep(drawn);
             }
@@ -466,16 +486,16 @@ internal sealed partial class GameHost
     }
 
     /// <summary>
-    /// Shows the drawn frame at its sixtieth of a second (not sooner: the swap itself does not wait) and polls the
-    /// window's events; returns the milliseconds spent in the swap and the poll, not in the wait.
+    /// Shows the drawn frame now (what was asked for is seen at once; the swap itself does not wait), polls the
+    /// window's events, then sleeps out the frame's sixtieth of a second; returns the milliseconds spent in the
+    /// swap and the poll, not in the wait.
     /// </summary>
     private double Show()
     {
-        WaitForSlot();
         long before = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         long after = Stopwatch.GetTimestamp();
-        NextSlot(after / (double)Stopwatch.Frequency);
+        WaitForSlot();
         return (after - before) * 1000.0 / Stopwatch.Frequency;
     }
 
@@ -490,9 +510,9 @@ internal sealed partial class GameHost
     }
 
     /// <summary>
-    /// Frames keep to one grid of sixtieths, drawn or not, so none waits longer than its share. The next slot ends a
-    /// sixtieth after this one; after a frame later than that, a sixtieth after <paramref name="now"/>, so a slow
-    /// frame costs a frame and no debt builds up.
+    /// A frame starting at the current slot's end (or after it) begins the next slot. Frames keep to one grid of sixtieths,
+    /// drawn or not, so none waits longer than its share. The next slot ends a sixtieth after this one; for a frame
+    /// later than that, a sixtieth after <paramref name="now"/>, so a slow frame costs a frame and no debt builds up.
     /// </summary>
     private void NextSlot(double now)
     {
@@ -501,6 +521,17 @@ internal sealed partial class GameHost
         {
             nextShow = now + FrameSeconds;
         }
+    }
+
+    private void Release(long drawn)
+    {
+        long before = Stopwatch.GetTimestamp();
+        textures.ReleaseUnreachable(drawn);
+
+        // Giving the pages back walks every arena (up to ~18 ms under load); malloc_trim is thread-safe,
+        // so the frame does not wait for it.
+        _ = Task.Run(NativeHeap.Trim);
+        ReportTextures(always: true, Stopwatch.GetElapsedTime(before).TotalMilliseconds);
     }
 
     private bool ScenesChanged(IReadOnlyList<Scene> loaded)
@@ -552,18 +583,35 @@ internal sealed partial class GameHost
     }
 
     /// <summary>
-    /// Waits for the next frame without drawing: while the game is awake (input arriving or held, a frame asked for),
-    /// to the end of this frame's sixtieth of a second; otherwise until input arrives or a routine is due.
+    /// Waits for the next frame without drawing: with input already waiting, not at all; while the game is awake
+    /// (input arriving or held, a frame asked for), to the end of this frame's sixtieth of a second, or until a
+    /// press or release arrives when only held input keeps it awake; otherwise until input arrives or a routine
+    /// is due.
     /// </summary>
     private void Rest(Runtime runtime, bool stillWorking)
     {
         double frameLeft = Math.Max(0, nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency));
-        bool awake = stillWorking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld || runtime.FrameRequested;
+        bool ticking = stillWorking || runtime.FrameRequested;
+        bool awake = ticking || input.Taken > 0 || input.Pending > 0 || input.AnyHeld;
         double untilDue = Math.Min(runtime.Scheduler.NextDue - runtime.Clock.Now, windowWriter?.Until(Seconds()) ?? double.PositiveInfinity);
+        if (input.Pending > 0)
+        {
+            // A release that came with its press is already here: its frame need not wait for the slot.
+            Raylib.PollInputEvents();
+            return;
+        }
+
         if (awake || untilDue <= frameLeft)
         {
-            WaitForSlot();
-            NextSlot(Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            if (bridge is not null && !ticking && untilDue > frameLeft)
+            {
+                WaitForPress(bridge);
+            }
+            else
+            {
+                WaitForSlot();
+            }
+
             Raylib.PollInputEvents();
             return;
         }
@@ -588,6 +636,24 @@ internal sealed partial class GameHost
 
         // Hands raylib what arrived (the close button among it).
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Sleeps until the current sixtieth of a second is over or a button or key changes: a pointer moving while
+    /// held waits for the slot, as a frame for every move would cost a mouse's event rate in updates.
+    /// </summary>
+    private void WaitForPress(GlfwBridge events)
+    {
+        while (!stopAsked)
+        {
+            double left = nextShow - (Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency);
+            if (left <= 0 || events.HasPressOrRelease)
+            {
+                return;
+            }
+
+            events.WaitEvents(left);
+        }
     }
 
     private bool UpdateScreen(Runtime runtime)

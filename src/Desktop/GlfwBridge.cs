@@ -30,6 +30,7 @@ internal readonly record struct GlfwEvent(GlfwEventKind Kind, double X, double Y
 internal sealed unsafe class GlfwBridge : IDisposable
 {
     private const int KeyF12 = 301;
+    private const int ActionRepeat = 2;
 
     private static readonly string[] Needed =
     [
@@ -158,6 +159,9 @@ internal sealed unsafe class GlfwBridge : IDisposable
         into.AddRange(Events);
         Events.Clear();
     }
+
+    /// <summary>Whether a button or key went down or up since the events were last taken.</summary>
+    public bool HasPressOrRelease => Events.Exists(e => e.Kind is GlfwEventKind.Button or GlfwEventKind.Key && e.Action != ActionRepeat);
 
     /// <summary>Sleeps until an event arrives or <paramref name="seconds"/> pass; the callbacks run meanwhile.</summary>
     public void WaitEvents(double seconds)

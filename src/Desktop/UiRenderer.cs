@@ -112,13 +112,13 @@ internal sealed class UiRenderer(TextureCache textures, FontLibrary fonts)
         }
 
         bool sprite = c.kind is UIDrawKind.Image or UIDrawKind.SlicedImage;
-        if (!textures.TryGet(c.texture, frame, out RlTexture gpu, sprite))
+        float w = c.texture.width, h = c.texture.height;
+        float x = c.uv.x * w, y = c.uv.y * h, sw = c.uv.width * w, sh = c.uv.height * h;
+        if (!textures.TryGet(c.texture, frame, out RlTexture gpu, sprite, DrawnScale(c.size, sw, sh)))
         {
             return;
         }
 
-        float w = c.texture.width, h = c.texture.height;
-        float x = c.uv.x * w, y = c.uv.y * h, sw = c.uv.width * w, sh = c.uv.height * h;
         if (c.kind == UIDrawKind.SlicedImage)
         {
             // A stretched piece samples only its own texels: the filter would blend its neighbour in at the seam.
@@ -136,6 +136,15 @@ internal sealed class UiRenderer(TextureCache textures, FontLibrary fonts)
         // Rows are uploaded bottom row first, so the upright picture is the vertically flipped source.
         var source = new Rectangle(x, y, sw, c.mirrored ? sh : -sh);
         target.Texture(gpu, source, destination, pivot, -c.rotation, tint);
+    }
+
+    /// <summary>Screen pixels a texel along the axis it is shrunk most on; 1 for a quad with no area.</summary>
+    internal static float DrawnScale(Vector2 size, float texelsWide, float texelsHigh)
+    {
+        float across = MathF.Abs(texelsWide) > 0 ? MathF.Abs(size.X / texelsWide) : 1;
+        float down = MathF.Abs(texelsHigh) > 0 ? MathF.Abs(size.Y / texelsHigh) : 1;
+        float scale = MathF.Min(across, down);
+        return float.IsFinite(scale) && scale > 0 ? scale : 1;
     }
 
     private void DrawText(in UIDrawCommand c, int screenHeight, IDrawTarget target)

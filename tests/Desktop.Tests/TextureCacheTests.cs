@@ -217,6 +217,201 @@ public sealed class TextureCacheTests
         Assert.Equal([20, 30, 40, 0], clear[8..]);
     }
 
+    /// <summary>
+    /// Opaque, clear and half-clear blocks side by side in one picture wide enough for the eight-column averaging:
+    /// every level is the opacity-weighted mean a pixel at a time, rounded alike, wherever the blocks meet.
+    /// </summary>
+    [Theory]
+    [InlineData(64, 16)]
+    [InlineData(48, 6)]
+    [InlineData(40, 10)]
+    public void Levels_averaged_eight_columns_at_once_match_the_weighted_mean_of_each_pixel(int width, int height)
+    {
+        var random = new Random(width * 31 + height);
+        byte[] pixels = new byte[width * height * 4];
+        random.NextBytes(pixels);
+        for (int i = 0; i < width * height; i++)
+        {
+            // Bands of eight columns: opaque, clear, mixed, then opaque with one clear pixel in it.
+            int band = (i % width / 8) % 4;
+            pixels[(i * 4) + 3] = band switch { 0 => 255, 1 => 0, 2 => pixels[(i * 4) + 3], _ => i % 7 == 0 ? (byte)0 : (byte)255 };
+        }
+
+        byte[] all = TextureCache.WithLevels(pixels, width, height, out int levels);
+
+        int at = 0, w = width, h = height;
+        byte[] source = pixels;
+        for (int level = 1; level < levels; level++)
+        {
+            int tw = Math.Max(1, w / 2), th = Math.Max(1, h / 2);
+            at += w * h * 4;
+            byte[] expected = new byte[tw * th * 4];
+            for (int y = 0; y < th; y++)
+            {
+                for (int x = 0; x < tw; x++)
+                {
+                    int[] under = [.. new[] { (2 * x, 2 * y), ((2 * x) + 1, 2 * y), (2 * x, (2 * y) + 1), ((2 * x) + 1, (2 * y) + 1) }
+                        .Select(p => ((Math.Min(p.Item2, h - 1) * w) + Math.Min(p.Item1, w - 1)) * 4)];
+                    int alpha = under.Sum(p => source[p + 3]);
+                    for (int k = 0; k < 3; k++)
+                    {
+                        int sum = alpha == 0 ? under.Sum(p => source[p + k]) : under.Sum(p => source[p + k] * source[p + 3]);
+                        int weight = alpha == 0 ? 4 : alpha;
+                        expected[(((y * tw) + x) * 4) + k] = (byte)((sum + (weight / 2)) / weight);
+                    }
+
+                    expected[(((y * tw) + x) * 4) + 3] = (byte)((alpha + 2) / 4);
+                }
+            }
+
+            Assert.Equal(expected, all[at..(at + expected.Length)]);
+            (source, w, h) = (expected, tw, th);
+        }
+    }
+
+    /// <summary>
+    /// The canvas as "Mandala" shows it (point filtering) drawn smaller than its pixels, at its size, and larger: shrunk
+    /// it is drawn trilinear from levels made from the pixels of that frame (from the frame after its copy was made,
+    /// bilinear until then); at its size and larger it keeps its own filter, its changes upload no levels, and the levels
+    /// are made again when it is next shrunk.
+    /// </summary>
+    [Theory]
+    [InlineData(0.6f, true)]
+    [InlineData(0.3f, true)]
+    [InlineData(1f, false)]
+    [InlineData(2.5f, false)]
+    public void A_canvas_drawn_smaller_than_its_pixels_is_drawn_from_averaged_levels_and_larger_keeps_its_point_filter(float scale, bool shrunk)
+    {
+        using var cache = new TextureCache(log, gpu);
+        var canvas = new Texture2D(64, 64, "canvas") { filterMode = Meadow.Platform.Graphics.FilterMode.Point };
+        Assert.True(cache.TryGet(canvas, 2, out Raylib_cs.Texture2D copy, scale: scale));
+        Assert.Equal(shrunk ? Raylib_cs.TextureFilter.Bilinear : Raylib_cs.TextureFilter.Point, gpu.Filters[copy.Id]);
+        Assert.Equal(shrunk, cache.LevelsWanted(2));
+        Assert.True(cache.TryGet(canvas, 3, out copy, scale: scale));
+        Assert.Equal(shrunk ? 7 : 1, gpu.Levels[copy.Id]);
+        Assert.Equal(shrunk ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point, gpu.Filters[copy.Id]);
+        Assert.False(cache.LevelsWanted(3));
+
+        // A painted frame: the upload carries the levels only while shrunk.
+        canvas.Apply();
+        Assert.True(cache.TryGet(canvas, 4, out copy, scale: scale));
+        Assert.Equal(shrunk ? 1 : 0, gpu.LevelUploads);
+
+        // Zoomed in and painted: its own filter, no levels made; shrunk again, levels of the pixels as they are now.
+        canvas.Apply();
+        Assert.True(cache.TryGet(canvas, 5, out copy, scale: 2));
+        Assert.Equal(Raylib_cs.TextureFilter.Point, gpu.Filters[copy.Id]);
+        int before = gpu.LevelUploads;
+        Assert.True(cache.TryGet(canvas, 6, out copy, scale: 0.5f));
+        Assert.Equal(7, gpu.Levels[copy.Id]);
+        Assert.Equal(before + (shrunk ? 1 : 0), gpu.LevelUploads);
+        Assert.Equal(Raylib_cs.TextureFilter.Trilinear, gpu.Filters[copy.Id]);
+        Assert.Equal(1, gpu.Live);
+
+        // Shown again unchanged: nothing is uploaded.
+        int uploads = gpu.Uploads;
+        Assert.True(cache.TryGet(canvas, 7, out _, scale: 0.5f));
+        Assert.Equal(uploads, gpu.Uploads);
+        Assert.Empty(log.Entries);
+    }
+
+    /// <summary>
+    /// Strokes on a shrunk canvas: each upload averages and sends only the band of rows painted since the levels were
+    /// last made, and the levels come out as if made from the whole page; a change made while zoomed in (the first level
+    /// sent alone) makes the next levels whole.
+    /// </summary>
+    [Fact]
+    public void A_stroke_on_a_shrunk_canvas_sends_only_its_rows_and_the_levels_match_the_whole_page()
+    {
+        using var cache = new TextureCache(log, gpu);
+        var canvas = new Texture2D(64, 40, "canvas");
+        byte[] pixels = canvas.GetRawTextureData();
+        new Random(7).NextBytes(pixels);
+        for (int i = 3; i < pixels.Length; i += 4)
+        {
+            pixels[i] = 255;
+        }
+
+        long frame = 0;
+        void Paint(int fromRow, int toRow, float scale)
+        {
+            for (int i = fromRow * 64 * 4; i < (toRow + 1) * 64 * 4; i++)
+            {
+                pixels[i] = (byte)(pixels[i] ^ 0x5A | (i % 4 == 3 ? 255 : 0));
+            }
+
+            canvas.Apply();
+            Assert.True(cache.TryGet(canvas, ++frame, out _, scale: scale));
+        }
+
+        Assert.True(cache.TryGet(canvas, ++frame, out _, scale: 0.5f));
+        Assert.True(cache.TryGet(canvas, ++frame, out _, scale: 0.5f));
+        Paint(10, 12, 0.5f);
+        Assert.Equal((0, 39), gpu.LevelRows);
+        Paint(21, 26, 0.5f);
+        Assert.Equal((21, 26), gpu.LevelRows);
+        Paint(5, 5, 2);
+        Paint(30, 31, 0.5f);
+        Assert.Equal((0, 39), gpu.LevelRows);
+        Paint(33, 33, 0.5f);
+        Assert.Equal((33, 33), gpu.LevelRows);
+
+        // Levels made again over a band of rows alone are the levels of the whole page as it is now.
+        _ = TextureCache.LevelCount(64, 40, out long bytes);
+        byte[] banded = new byte[bytes];
+        TextureCache.MakeLevels(pixels, 64, 40, banded);
+        for (int i = 17 * 64 * 4; i < 23 * 64 * 4; i++)
+        {
+            pixels[i] = (byte)~pixels[i];
+        }
+
+        TextureCache.MakeLevels(pixels, 64, 40, banded, 17, 22);
+        byte[] whole = new byte[bytes];
+        TextureCache.MakeLevels(pixels, 64, 40, whole);
+        Assert.Equal(whole, banded);
+    }
+
+    [Fact]
+    public void Two_pictures_shrunk_in_one_frame_get_their_levels_in_turn_one_a_frame_but_in_the_windows_first_at_once()
+    {
+        using var cache = new TextureCache(log, gpu);
+        Texture2D[] pages = [new(64, 64, "canvas"), new(64, 64, "mask")];
+        for (long frame = 2; frame <= 4; frame++)
+        {
+            foreach (Texture2D page in pages)
+            {
+                Assert.True(cache.TryGet(page, frame, out _, scale: 0.6f));
+            }
+
+            Assert.Equal(frame < 4, cache.LevelsWanted(frame));
+            Assert.Equal(frame - 2, gpu.Levels.Values.Count(levels => levels > 1));
+        }
+
+        // The window's first frame has nothing on screen before it: its pictures are shown whole at once.
+        using var first = new TextureCache(log, gpu);
+        Texture2D[] shown = [new(64, 64, "canvas"), new(64, 64, "mask")];
+        Assert.All(shown, page => Assert.True(first.TryGet(page, 1, out _, scale: 0.6f)));
+        Assert.False(first.LevelsWanted(1));
+    }
+
+    [Fact]
+    public void Where_the_card_cannot_take_smaller_levels_a_shrunk_canvas_is_drawn_bilinear_and_it_is_said_once()
+    {
+        gpu.WritesLevels = false;
+        using var cache = new TextureCache(log, gpu);
+        var canvas = new Texture2D(64, 64, "canvas");
+        Assert.True(cache.TryGet(canvas, 1, out _, scale: 0.6f));
+        for (int frame = 2; frame < 5; frame++)
+        {
+            canvas.Apply();
+            Assert.True(cache.TryGet(canvas, frame, out Raylib_cs.Texture2D copy, scale: 0.6f));
+            Assert.Equal(Raylib_cs.TextureFilter.Bilinear, gpu.Filters[copy.Id]);
+        }
+
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("bilinear", StringComparison.Ordinal));
+        Assert.Equal(1, gpu.Live);
+    }
+
     [Fact]
     public void A_changed_texture_is_uploaded_at_most_once_a_frame_and_every_copy_goes_with_the_cache()
     {

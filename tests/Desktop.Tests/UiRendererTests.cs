@@ -195,6 +195,36 @@ public sealed class UiRendererTests : IDisposable
         Assert.Equal([7, 1, 1], ids.Select(id => gpu.Levels[id]));
     }
 
+    /// <summary>
+    /// A page shown through a raw image: point-filtered on fewer screen pixels than the texels it shows, it is drawn
+    /// trilinear from smaller levels; on as many or more (its whole at full size, a zoomed part) with its own filter. A
+    /// bilinear one stays bilinear down to half its texels.
+    /// </summary>
+    [Theory]
+    [InlineData(FilterMode.Point, 40, 1f, TextureFilter.Trilinear)]
+    [InlineData(FilterMode.Point, 64, 1f, TextureFilter.Point)]
+    [InlineData(FilterMode.Point, 128, 1f, TextureFilter.Point)]
+    [InlineData(FilterMode.Point, 40, 0.5f, TextureFilter.Point)]
+    [InlineData(FilterMode.Point, 100, 0.5f, TextureFilter.Point)]
+    [InlineData(FilterMode.Point, 20, 0.5f, TextureFilter.Trilinear)]
+    [InlineData(FilterMode.Bilinear, 40, 1f, TextureFilter.Bilinear)]
+    [InlineData(FilterMode.Bilinear, 20, 1f, TextureFilter.Trilinear)]
+    [InlineData(FilterMode.Bilinear, 128, 1f, TextureFilter.Bilinear)]
+    public void A_page_shown_smaller_than_its_texels_is_drawn_from_averaged_levels(FilterMode mode, float side, float shownPart, TextureFilter expected)
+    {
+        var page = new Texture2D(64, 64, "canvas") { filterMode = mode };
+        Ui.Rect(canvas.transform, "Page", new Vector2(side, side)).gameObject
+            .AddComponent(new RawImage { texture = page, uvRect = new Rect(0.25f, 0.25f, shownPart, shownPart) });
+        ui.Load(scene);
+
+        // The levels are made in the frame after the copy's, which the window then draws.
+        Draw();
+        window.Calls.Clear();
+        Draw();
+
+        Assert.Equal(expected, gpu.Filters[Only("texture").Texture]);
+    }
+
     [Fact]
     public void A_texture_is_uploaded_once_and_again_only_in_a_frame_after_it_changed()
     {

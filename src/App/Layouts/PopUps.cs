@@ -17,8 +17,8 @@ namespace Meadow.App.Layouts;
 public static class PopUps
 {
     public const float OpenSeconds = 0.25f;
-    public const float CoverSeconds = 0.35f;
-    public const float UncoverSeconds = 0.4f;
+    public const float CoverSeconds = 0.12f;
+    public const float UncoverSeconds = 0.12f;
 
     private static readonly Vector2 BodySize = new(680, 420);
 

@@ -78,9 +78,9 @@ public sealed class SelectionTests
         app.Settle();
 
         app.Click(PopUpNames.Canvas + "/" + SelectionNames.SelectCategory + "/Category1");
-        app.Ui.Wait(PopUps.CoverSeconds - 0.1);
+        app.Ui.Wait(PopUps.CoverSeconds / 2);
         Assert.Equal(first, Shown(app));
-        app.Ui.Wait(0.15);
+        app.Ui.Wait((PopUps.CoverSeconds / 2) + 0.05);
         Texture2D?[] second = Shown(app);
 
         Assert.All(second, t => Assert.Equal(256, t!.width));

@@ -39,6 +39,51 @@ internal sealed class FakeGpu : IGpuTextures
         Uploads++;
     }
 
+    /// <summary>Whether the smaller levels of a texture can be written; a card that cannot says so.</summary>
+    public bool WritesLevels { get; set; } = true;
+
+    /// <summary>Uploads of a texture with its smaller levels.</summary>
+    public int LevelUploads { get; private set; }
+
+    /// <summary>The rows of the first level sent with the last upload with levels.</summary>
+    public (int First, int Last) LevelRows { get; private set; }
+
+    public bool UpdateWithLevels(RlTexture gpu, byte[] data, byte[] smaller, int firstRow, int lastRow)
+    {
+        Assert.Contains(gpu.Id, live);
+        if (!WritesLevels)
+        {
+            return false;
+        }
+
+        Assert.True(Levels[gpu.Id] > 1, $"texture {gpu.Id} was made without smaller levels");
+        Assert.True(data.LongLength >= (long)gpu.Width * gpu.Height * 4);
+        Assert.Equal(TextureCache.LevelCount(gpu.Width, gpu.Height, out long smallerBytes), gpu.Mipmaps);
+        Assert.True(smaller.LongLength >= smallerBytes);
+        Assert.InRange(firstRow, 0, lastRow);
+        Assert.InRange(lastRow, firstRow, gpu.Height - 1);
+        LevelRows = (firstRow, lastRow);
+        Uploads++;
+        LevelUploads++;
+        return true;
+    }
+
+    public RlTexture AddLevels(RlTexture gpu, byte[] smaller)
+    {
+        Assert.Contains(gpu.Id, live);
+        Assert.Equal(1, Levels[gpu.Id]);
+        if (!WritesLevels)
+        {
+            return gpu;
+        }
+
+        gpu.Mipmaps = TextureCache.LevelCount(gpu.Width, gpu.Height, out long bytes);
+        Assert.True(smaller.LongLength >= bytes);
+        Levels[gpu.Id] = gpu.Mipmaps;
+        Uploads++;
+        return gpu;
+    }
+
     /// <summary>The filter each live texture was last given.</summary>
     public Dictionary<uint, TextureFilter> Filters { get; } = [];
 
