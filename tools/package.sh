@@ -141,11 +141,13 @@ build_win() {
     icons
     # A windowed program (no console window beside the game), its icon in its resources for Explorer and the taskbar.
     publish win-x64 "$work/win/MeadowColours" "-p:MeadowAppIcon=$work/icons/meadow-colours.ico"
+    cp LICENSE "$work/win/MeadowColours/LICENSE.txt"
     rm -f "$out"
     (cd "$work/win" && zip -qr9 "$out" MeadowColours)
     unzip -Z1 "$out" >"$work/win.list"
     need "$(basename "$out")" "$work/win.list" MeadowColours/MeadowColours.exe MeadowColours/raylib.dll \
-        MeadowColours/coreclr.dll MeadowColours/assets/meadow-assets.txt
+        MeadowColours/coreclr.dll MeadowColours/assets/meadow-assets.txt MeadowColours/LICENSE.txt \
+        MeadowColours/assets/fonts/OFL.txt
     python3 - "$work/win/MeadowColours/MeadowColours.exe" "$work/icons/meadow-colours.ico" <<'PY'
 import struct, sys
 exe, ico = (open(p, "rb").read() for p in sys.argv[1:3])
@@ -166,6 +168,7 @@ build_mac() {
         publish "$rid" "$app/Contents/MacOS"
         mkdir -p "$app/Contents/Resources"
         cp "$work/icons/meadow-colours.icns" "$app/Contents/Resources/MeadowColours.icns"
+        cp LICENSE "$app/Contents/Resources/LICENSE.txt"
         fill packaging/macos/Info.plist "$app/Contents/Info.plist"
         printf 'APPL????' >"$app/Contents/PkgInfo"
         chmod 755 "$app/Contents/MacOS/MeadowColours"
@@ -174,7 +177,8 @@ build_mac() {
         unzip -Z1 "$out" >"$work/mac-$rid.list"
         need "$(basename "$out")" "$work/mac-$rid.list" MeadowColours.app/Contents/Info.plist \
             MeadowColours.app/Contents/MacOS/MeadowColours MeadowColours.app/Contents/MacOS/libraylib.dylib \
-            MeadowColours.app/Contents/MacOS/assets/meadow-assets.txt MeadowColours.app/Contents/Resources/MeadowColours.icns
+            MeadowColours.app/Contents/MacOS/assets/meadow-assets.txt MeadowColours.app/Contents/Resources/MeadowColours.icns \
+            MeadowColours.app/Contents/Resources/LICENSE.txt MeadowColours.app/Contents/MacOS/assets/fonts/OFL.txt
         python3 -c 'import plistlib, sys; p = plistlib.load(open(sys.argv[1], "rb")); assert p["CFBundleShortVersionString"] == sys.argv[2] and p["CFBundleExecutable"] == "MeadowColours", p' \
             "$app/Contents/Info.plist" "$version"
         echo "built $out ($(du -h "$out" | cut -f1))"
