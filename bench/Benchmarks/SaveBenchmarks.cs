@@ -75,7 +75,7 @@ public class SavePressBenchmarks
 /// A packaged mandala with each of its regions filled in a colour of its own, as a child's fills leave it, and its
 /// outline shown over it; the full page adds six soft brush strokes and two packaged stickers turned and scaled.
 /// </summary>
-public sealed record PaintedPage(byte[] Canvas, byte[] Overlay, StickerPlacement[] Stickers, byte[] Composed)
+public sealed record PaintedPage(byte[] Canvas, byte[] Overlay, PlacedImage[] Stickers, byte[] Composed)
 {
     public const int Size = 1024;
 
@@ -96,7 +96,7 @@ public sealed record PaintedPage(byte[] Canvas, byte[] Overlay, StickerPlacement
         }
 
         byte[] canvas = PaintedRegions(line);
-        StickerPlacement[] stickers = [];
+        PlacedImage[] stickers = [];
         if (full)
         {
             SoftStrokes(canvas);
@@ -110,10 +110,10 @@ public sealed record PaintedPage(byte[] Canvas, byte[] Overlay, StickerPlacement
         return new PaintedPage(canvas, overlay, stickers, PictureComposer.Compose(canvas, Size, Size, overlay, stickers));
     }
 
-    private static StickerPlacement Sticker(string path, Vector2 centre, float scale, float degrees)
+    private static PlacedImage Sticker(string path, Vector2 centre, float scale, float degrees)
     {
         PngImage image = Png.DecodeRgba(File.ReadAllBytes(path), bottomUp: true);
-        return new StickerPlacement(image.rgba, image.width, image.height, centre, scale, degrees);
+        return new PlacedImage(image.rgba, image.width, image.height, centre, scale, degrees);
     }
 
     // Every region between the lines in a colour of its own, as a child's flood fills leave it; lines stay white

@@ -57,7 +57,7 @@ public class SaveDialogBenchmarks
         GameObject holder = scene.Create("StickersHolder", panel.transform);
         holder.AddComponent(new RectTransform { sizeDelta = new Vector2(760, 760) });
         var engine = panel.AddComponent(new Engine { createCanvasMesh = true });
-        foreach ((StickerPlacement s, int i) in page.Stickers.Select((s, i) => (s, i)))
+        foreach ((PlacedImage s, int i) in page.Stickers.Select((s, i) => (s, i)))
         {
             var texture = new Texture2D(s.Width, s.Height);
             texture.LoadRawTextureData(s.Rgba);

@@ -1,4 +1,5 @@
 using Meadow.App.Tests.Faults;
+using Meadow.Platform.IO;
 using Meadow.WriteLoop;
 
 namespace Meadow.Desktop.Tests;

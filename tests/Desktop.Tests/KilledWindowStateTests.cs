@@ -1,5 +1,6 @@
 using Meadow.App.Tests.Faults;
 using Meadow.Platform.Diagnostics;
+using Meadow.Platform.Prefs;
 
 namespace Meadow.Desktop.Tests;
 

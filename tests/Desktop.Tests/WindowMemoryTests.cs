@@ -1,6 +1,7 @@
 using System.Text;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.Input;
+using Meadow.Platform.Prefs;
 using Meadow.Platform.Tests.Support;
 
 namespace Meadow.Desktop.Tests;

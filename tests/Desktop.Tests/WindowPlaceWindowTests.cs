@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Meadow.Desktop.Tests.Support;
+using Meadow.Platform.Prefs;
 
 namespace Meadow.Desktop.Tests;
 

@@ -115,17 +115,17 @@ switch (args[0])
         }
 
     case "window":
-        string windowFile = Path.Combine(folder, Meadow.Desktop.WindowMemory.FileName);
+        string windowFile = Path.Combine(folder, Meadow.Platform.Prefs.WindowMemory.FileName);
         for (int round = 1; ; round++)
         {
-            Say(Meadow.Desktop.WindowMemory.Save(windowFile, Rounds.Window(round), log), round);
+            Say(Meadow.Platform.Prefs.WindowMemory.Save(windowFile, Rounds.Window(round), log), round);
         }
 
     case "capture":
         // The host's writer of window captures and F12 screenshots; only the newest few stay.
         for (int round = 1; ; round++)
         {
-            string? why = Meadow.Desktop.CaptureFile.Write(Path.Combine(folder, Rounds.ScreenshotName(round)), Rounds.PictureBytes(round));
+            string? why = Meadow.Platform.IO.CaptureFile.Write(Path.Combine(folder, Rounds.ScreenshotName(round)), Rounds.PictureBytes(round));
             Say(why is null, round);
             File.Delete(Path.Combine(folder, Rounds.ScreenshotName(round - 3)));
         }

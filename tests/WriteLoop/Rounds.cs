@@ -14,7 +14,7 @@ public static class Rounds
     private const int PictureLength = 3 << 20;
 
     /// <summary>Round N's window: every field follows from X, so a reader can tell one round's file from a mixture.</summary>
-    internal static Meadow.Desktop.WindowState Window(int round) => new(round, 2 * round, 800 + (round % 200), 600 + (round % 100), round % 2 == 0);
+    internal static Meadow.Platform.Prefs.WindowState Window(int round) => new(round, 2 * round, 800 + (round % 200), 600 + (round % 100), round % 2 == 0);
 
     public static string Payload(int round) => new((char)('a' + (round % 26)), PayloadLength);
 

@@ -28,7 +28,7 @@ public sealed class Capture
 
     /// <summary>Composes the picture as the screen shows it (see <see cref="PictureComposer"/>).</summary>
     public static Capture Compose(ReadOnlySpan<byte> canvas, int width, int height, ReadOnlySpan<byte> overlay,
-        IReadOnlyList<StickerPlacement> stickers, DateTime taken) =>
+        IReadOnlyList<PlacedImage> stickers, DateTime taken) =>
         new(PictureComposer.Compose(canvas, width, height, overlay, stickers), width, height, taken);
 
     public byte[] Rgba { get; }

@@ -34,7 +34,7 @@ public static class PanelPicture
         }
 
         byte[]? overlay = ShownOverlay(engine, width, height);
-        List<StickerPlacement> placed = stickers is null ? [] : Stickers(engine.transform, area, width, height, stickers);
+        List<PlacedImage> placed = stickers is null ? [] : Stickers(engine.transform, area, width, height, stickers);
         return Capture.Compose(engine.pixels, width, height, overlay, placed, taken);
     }
 
@@ -77,9 +77,9 @@ public static class PanelPicture
         return tinted;
     }
 
-    private static List<StickerPlacement> Stickers(Transform engine, Rect area, int width, int height, Transform holder)
+    private static List<PlacedImage> Stickers(Transform engine, Rect area, int width, int height, Transform holder)
     {
-        var placed = new List<StickerPlacement>();
+        var placed = new List<PlacedImage>();
         var fresh = new List<(int index, VectorPicture vector, int side)>();
         foreach (Transform child in holder.Children)
         {
@@ -136,7 +136,7 @@ public static class PanelPicture
     /// without pixels and with the <paramref name="side"/> to draw them at, at most <paramref name="maxSide"/>;
     /// otherwise <paramref name="side"/> is 0. Null when it covers nothing.
     /// </summary>
-    public static StickerPlacement? Place(StickerLook look, in Matrix4x4 toEngine, Rect area, int width, int height, int maxSide, out int side)
+    public static PlacedImage? Place(StickerLook look, in Matrix4x4 toEngine, Rect area, int width, int height, int maxSide, out int side)
     {
         ArgumentNullException.ThrowIfNull(look);
         side = 0;
@@ -163,7 +163,7 @@ public static class PanelPicture
 
         // Stickers are scaled alike on both axes and turned, never mirrored: one scale and the turn of the x axis.
         float degrees = MathF.Atan2(right.Y, right.X) * (180 / MathF.PI);
-        return new StickerPlacement(rgba, w, h, c, across / w, degrees);
+        return new PlacedImage(rgba, w, h, c, across / w, degrees);
     }
 
     // From a descendant into the engine object's space through the local matrices in between only, so that moving or

@@ -1,3 +1,5 @@
+using Meadow.Platform.IO;
+
 namespace Meadow.App.Share;
 
 /// <summary>The file operations the picture writer needs, so tests can make them fail the way a full disk or a locked folder does.</summary>
@@ -19,12 +21,7 @@ public interface IPictureFiles
     void Delete(string path);
 
     /// <summary>Writes a small note of the writer's own, whole or not at all, replacing one of that name.</summary>
-    void WriteNote(string path, byte[] bytes)
-    {
-        string temporary = path + ".tmp";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path, overwrite: true);
-    }
+    void WriteNote(string path, byte[] bytes) => WholeFile.Replace(path, bytes);
 
     byte[] ReadAll(string path) => File.ReadAllBytes(path);
 
@@ -50,26 +47,7 @@ public sealed class PictureFiles : IPictureFiles
     {
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         RemoveStalePartials(folder);
-        string temporary = Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + PartialEnding);
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-
-                // On the disk before the name appears, so a power cut leaves the old state or the whole file.
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temporary, path, overwrite: false);
-        }
-        finally
-        {
-            if (File.Exists(temporary))
-            {
-                TryDelete(temporary);
-            }
-        }
+        WholeFile.CreateNew(path, bytes, WholeFile.UniqueTemporary(path, PartialEnding));
     }
 
     public IReadOnlyList<(string Path, DateTime Written)> ListPictures(string folder)

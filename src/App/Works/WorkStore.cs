@@ -528,7 +528,7 @@ public sealed class WorkStore
                 new WorkImageRecord { File = thumbName, Length = thumbPng.Length, Width = ThumbnailSize, Height = ThumbnailSize });
             string recordPath = Path.Combine(dir, WorkFiles.RecordName);
             string recordTemp = recordPath + WorkFiles.TempSuffix;
-            WriteFile(recordTemp, WorkFiles.Serialize(record));
+            WholeFile.WriteTemporary(recordTemp, WorkFiles.Serialize(record));
             if (Stop("record"))
             {
                 return Abandoned(job);
@@ -536,7 +536,7 @@ public sealed class WorkStore
 
             lock (fileGate)
             {
-                File.Move(recordTemp, recordPath, overwrite: true);
+                WholeFile.Rename(recordTemp, recordPath);
                 if (Stop("commit"))
                 {
                     return Abandoned(job);
@@ -623,21 +623,12 @@ public sealed class WorkStore
 
     private static void WriteDurably(string path, byte[] bytes, string what)
     {
-        string temp = path + WorkFiles.TempSuffix;
-        WriteFile(temp, bytes);
         if (Directory.Exists(path))
         {
             throw new IOException($"a folder stands where the {what} file should be");
         }
 
-        File.Move(temp, path, overwrite: true);
-    }
-
-    private static void WriteFile(string path, byte[] bytes)
-    {
-        using var stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
-        stream.Write(bytes);
-        stream.Flush(flushToDisk: true);
+        WholeFile.Replace(path, bytes, path + WorkFiles.TempSuffix);
     }
 
     private static void ForgetAttempt(string dir, long generation)

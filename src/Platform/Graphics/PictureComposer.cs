@@ -3,36 +3,36 @@ using System.Numerics;
 namespace Meadow.Platform.Graphics;
 
 /// <summary>
-/// A sticker on the canvas: its RGBA8 image (rows bottom to top, as a texture keeps them), the canvas pixel its
-/// centre sits on (y counted up from the bottom row), how many canvas pixels one image pixel covers, and its turn
+/// An image laid on a picture: its RGBA8 pixels (rows bottom to top, as a texture keeps them), the picture pixel its
+/// centre sits on (y counted up from the bottom row), how many picture pixels one image pixel covers, and its turn
 /// in degrees, counter-clockwise as seen.
 /// </summary>
-public readonly record struct StickerPlacement(byte[] Rgba, int Width, int Height, Vector2 Centre, float Scale, float RotationDegrees);
+public readonly record struct PlacedImage(byte[] Rgba, int Width, int Height, Vector2 Centre, float Scale, float RotationDegrees);
 
 /// <summary>
 /// Makes the saved picture from the data the screen draws, at the canvas's own resolution: the canvas, then the
-/// outline overlay (when shown), then each sticker in list order, alpha blended. Buffers are RGBA8 with rows from
+/// outline overlay (when shown), then each placed image in list order, alpha blended. Buffers are RGBA8 with rows from
 /// the bottom, like the engine's; the result is too, so it encodes the right way up with
 /// <see cref="Png.EncodeRgba"/> and <c>bottomUp: true</c>.
-/// <para>A sticker covers the canvas pixels whose centres fall inside its turned rectangle, as the screen draws it;
+/// <para>An image covers the canvas pixels whose centres fall inside its turned rectangle, as the screen draws it;
 /// its image is sampled bilinearly between texel centres, clamped at the edges, with colours weighted by alpha so
 /// transparent texels add no dark fringe.</para>
 /// </summary>
 public static class PictureComposer
 {
-    public static byte[] Compose(ReadOnlySpan<byte> canvas, int width, int height, ReadOnlySpan<byte> overlay, IReadOnlyList<StickerPlacement> stickers)
+    public static byte[] Compose(ReadOnlySpan<byte> canvas, int width, int height, ReadOnlySpan<byte> overlay, IReadOnlyList<PlacedImage> images)
     {
         byte[] target = new byte[checked(width * height * 4)];
-        ComposeInto(target, canvas, width, height, overlay, stickers);
+        ComposeInto(target, canvas, width, height, overlay, images);
         return target;
     }
 
     /// <summary>As <see cref="Compose"/> into <paramref name="target"/>; an empty <paramref name="overlay"/> means none is shown.</summary>
-    public static void ComposeInto(Span<byte> target, ReadOnlySpan<byte> canvas, int width, int height, ReadOnlySpan<byte> overlay, IReadOnlyList<StickerPlacement> stickers)
+    public static void ComposeInto(Span<byte> target, ReadOnlySpan<byte> canvas, int width, int height, ReadOnlySpan<byte> overlay, IReadOnlyList<PlacedImage> images)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        ArgumentNullException.ThrowIfNull(stickers);
+        ArgumentNullException.ThrowIfNull(images);
         int size = checked(width * height * 4);
         if (canvas.Length != size || target.Length != size)
         {
@@ -50,26 +50,26 @@ public static class PictureComposer
             BlendOverlay(target, overlay);
         }
 
-        foreach (StickerPlacement sticker in stickers)
+        foreach (PlacedImage image in images)
         {
-            DrawSticker(target, width, height, sticker);
+            DrawImage(target, width, height, image);
         }
     }
 
-    /// <summary>Draws <paramref name="stickers"/> in list order over the picture already in <paramref name="target"/>.</summary>
-    public static void DrawStickers(Span<byte> target, int width, int height, IReadOnlyList<StickerPlacement> stickers)
+    /// <summary>Draws <paramref name="images"/> in list order over the picture already in <paramref name="target"/>.</summary>
+    public static void DrawImages(Span<byte> target, int width, int height, IReadOnlyList<PlacedImage> images)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
-        ArgumentNullException.ThrowIfNull(stickers);
+        ArgumentNullException.ThrowIfNull(images);
         if (target.Length != checked(width * height * 4))
         {
             throw new ArgumentException($"the target must hold {width * height * 4} bytes (got {target.Length})", nameof(target));
         }
 
-        foreach (StickerPlacement sticker in stickers)
+        foreach (PlacedImage image in images)
         {
-            DrawSticker(target, width, height, sticker);
+            DrawImage(target, width, height, image);
         }
     }
 
@@ -107,7 +107,7 @@ public static class PictureComposer
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v + 0.5f), 0, 255);
 
-    private static void DrawSticker(Span<byte> target, int width, int height, StickerPlacement s)
+    private static void DrawImage(Span<byte> target, int width, int height, PlacedImage s)
     {
         if (s.Width < 1 || s.Height < 1 || s.Rgba is null || s.Rgba.Length < s.Width * s.Height * 4
             || !float.IsFinite(s.Scale) || s.Scale == 0 || !float.IsFinite(s.RotationDegrees)
@@ -153,7 +153,7 @@ public static class PictureComposer
     }
 
     // Bilinear between texel centres, clamped at the edges; colours come out premultiplied by the alpha.
-    private static void Sample(StickerPlacement s, float fx, float fy, out float r, out float g, out float b, out float a)
+    private static void Sample(PlacedImage s, float fx, float fy, out float r, out float g, out float b, out float a)
     {
         int ix = (int)Math.Floor(fx);
         int iy = (int)Math.Floor(fy);

@@ -7,8 +7,8 @@ namespace Meadow.Platform.Prefs;
 
 /// <summary>
 /// A preference store kept in one small JSON file: an object whose members are the keys, with string and
-/// integer values. Saving writes a temporary file beside it, flushes it to disk and renames it over the old
-/// one, so a crash leaves either the old file or the new one, never half of either. A file that cannot be
+/// integer values. Saving writes it whole (<see cref="WholeFile"/>), so a crash leaves either the old file or the
+/// new one, never half of either. A file that cannot be
 /// read or parsed is renamed to <c>&lt;name&gt;.bad</c> (for a grown-up to look at) and the defaults are used.
 /// Members of any other type are dropped, so they read as the default, with one warning naming them. The file is
 /// read only when it is an ordinary file of at most <see cref="MaxFileBytes"/>; a pipe, a device or a folder in its
@@ -38,7 +38,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public string BadFilePath => FilePath + ".bad";
 
-    private string TempFilePath => FilePath + ".tmp";
+    private string TempFilePath => FilePath + WholeFile.TemporaryEnding;
 
     /// <summary>The store in the per-user config folder (see <see cref="ConfigFolder"/>).</summary>
     public static FilePreferenceStore Open(string appName, string? explicitDataDir = null, DevLog? log = null, Func<string, string?>? environment = null) =>
@@ -54,7 +54,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-            using (var stream = new FileStream(TempFilePath, FileMode.Create, FileAccess.Write, FileShare.None))
+            WholeFile.Replace(FilePath, stream =>
             {
                 using (var writer = new Utf8JsonWriter(stream, WriterOptions))
                 {
@@ -75,15 +75,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 }
 
                 stream.WriteByte((byte)'\n');
-                // Without this the rename can reach the disk before the data does.
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(TempFilePath, FilePath, overwrite: true);
+            }, TempFilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(TempFilePath);
             if (!saveFailureReported)
             {
                 saveFailureReported = true;
@@ -196,16 +191,4 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         JsonValueKind.Number => "the number " + value.GetRawText(),
         _ => value.ValueKind.ToString(),
     };
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Nothing was renamed, so the old file is intact; a stale temporary file is harmless.
-        }
-    }
 }

@@ -118,7 +118,7 @@ public sealed class PictureWriterTests : IDisposable
         byte[] overlay = new byte[canvas.Length];
         overlay.AsSpan(size * 4 * 10, size * 4).Fill(200);
         byte[] sticker = [.. Enumerable.Range(0, 8 * 8 * 4).Select(i => (byte)(i % 4 == 3 ? 180 : i * 3))];
-        StickerPlacement[] stickers = [new(sticker, 8, 8, new System.Numerics.Vector2(40.3f, 20.7f), 2.5f, 30)];
+        PlacedImage[] stickers = [new(sticker, 8, 8, new System.Numerics.Vector2(40.3f, 20.7f), 2.5f, 30)];
         Capture capture = Capture.Compose(canvas, size, size, overlay, stickers, Moment);
 
         Assert.True(Save(capture).Succeeded);

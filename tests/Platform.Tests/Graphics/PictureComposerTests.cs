@@ -26,7 +26,7 @@ public class PictureComposerTests
 
     private static byte[] At(byte[] image, int width, int x, int y) => image[((y * width + x) * 4)..((y * width + x) * 4 + 4)];
 
-    private static StickerPlacement Sticker(byte[] rgba, int w, int h, float cx, float cy, float scale = 1, float degrees = 0) =>
+    private static PlacedImage Sticker(byte[] rgba, int w, int h, float cx, float cy, float scale = 1, float degrees = 0) =>
         new(rgba, w, h, new Vector2(cx, cy), scale, degrees);
 
     // Rows from the bottom; one string per row, top row first as they are read on screen: '.' canvas, letters colours.

@@ -291,7 +291,7 @@ public sealed class WorkKeeper : Behaviour
             return;
         }
 
-        var placed = new List<StickerPlacement>();
+        var placed = new List<PlacedImage>();
         foreach (WorkSticker s in state.Stickers.Where(s => s.Active).OrderBy(s => s.Order))
         {
             if ((uint)s.StickerIndex >= (uint)shown.Length || shown[s.StickerIndex] is not StickerLook look)
@@ -300,7 +300,7 @@ public sealed class WorkKeeper : Behaviour
             }
 
             Matrix4x4 local = Matrix4x4.CreateScale(s.ScaleX, s.ScaleY, s.ScaleZ) * Matrix4x4.CreateFromQuaternion(s.Rotation) * Matrix4x4.CreateTranslation(s.X, s.Y, 0);
-            if (PanelPicture.Place(look, local * holderToEngine, area, size, size, size * 2, out int side) is not StickerPlacement placement)
+            if (PanelPicture.Place(look, local * holderToEngine, area, size, size, size * 2, out int side) is not PlacedImage placement)
             {
                 continue;
             }
@@ -323,7 +323,7 @@ public sealed class WorkKeeper : Behaviour
             placed.Add(placement);
         }
 
-        PictureComposer.DrawStickers(rgba, size, size, placed);
+        PictureComposer.DrawImages(rgba, size, size, placed);
     }
 
     // Each sticker of the menu as a placed one draws it, taken once from a template that never joins the scene.

@@ -3,23 +3,23 @@ using System.Text.Json;
 using Meadow.Platform.Diagnostics;
 using Meadow.Platform.IO;
 
-namespace Meadow.Desktop;
+namespace Meadow.Platform.Prefs;
 
 /// <summary>
 /// Where the window was and how large, in window-system pixels (the content area's top-left and size), and whether
 /// it filled the screen. While it fills the screen the position and size are those of the window it came from.
 /// </summary>
-internal readonly record struct WindowState(int X, int Y, int Width, int Height, bool Fullscreen);
+public readonly record struct WindowState(int X, int Y, int Width, int Height, bool Fullscreen);
 
 /// <summary>The part of one monitor not taken by panels and docks.</summary>
-internal readonly record struct WorkArea(int X, int Y, int Width, int Height);
+public readonly record struct WorkArea(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// The window's state kept between runs in a small JSON file beside the preference file, written to a temporary
 /// file and renamed over the old one. A file that cannot be read or holds values no window could have is left
 /// alone, reported once, and the window opens as on a first run.
 /// </summary>
-internal static class WindowMemory
+public static class WindowMemory
 {
     public const string FileName = "window.json";
 
@@ -152,17 +152,21 @@ internal static class WindowMemory
     public static bool Save(string path, WindowState state, DevLog log, bool quiet = false)
     {
         ArgumentNullException.ThrowIfNull(log);
-        if (WholeFile.Write(path, path + ".tmp", Format(state)) is { } why)
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            WholeFile.Replace(path, Format(state));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!quiet)
             {
-                log.Warning($"The window's place could not be saved to {path} ({why})");
+                log.Warning($"The window's place could not be saved to {path} ({e.Message})");
             }
 
             return false;
         }
-
-        return true;
     }
 
     /// <summary>Whether the window's content area lies wholly inside one of the work areas.</summary>
@@ -230,7 +234,7 @@ internal static class WindowMemory
 /// Writes the window's state a moment after it last changed (a drag of the window's edge changes it every frame),
 /// and on close whatever was not written yet. Time is given in seconds by the caller.
 /// </summary>
-internal sealed class WindowStateWriter
+public sealed class WindowStateWriter
 {
     public const double Settle = 1.0;
 

@@ -1,4 +1,4 @@
-namespace Meadow.Desktop;
+namespace Meadow.Platform.IO;
 
 /// <summary>
 /// Writes a window capture or an F12 screenshot as a <see cref="WholeFile"/>, so a full disk or a kill leaves either
@@ -6,7 +6,7 @@ namespace Meadow.Desktop;
 /// leaves a cut-short file behind). Temporary files of screenshots that a killed write left in the folder go with
 /// the next write there; only those of the game's own screenshot names, as a capture may be written into any folder.
 /// </summary>
-internal static class CaptureFile
+public static class CaptureFile
 {
     public const string TemporaryEnding = ".partial";
     public const string ScreenshotPrefix = "MeadowColours-";
@@ -21,7 +21,16 @@ internal static class CaptureFile
             RemoveLeftovers(folder);
         }
 
-        return WholeFile.Write(full, full + TemporaryEnding, png);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            WholeFile.Replace(full, png, full + TemporaryEnding);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static void RemoveLeftovers(string folder)
