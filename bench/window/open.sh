@@ -5,7 +5,8 @@
 # Each tap is a fresh start: the main screen, the "Mandala" card, the "Mandalas" book, then bench/window/probe.py
 # taps the first picture and watches a pixel of the canvas's corner until it has stopped changing (the cover and
 # the uncovering over). Prints each game's median and its longest frame (update and draw) from the tap on, from
-# --frame-stats. Given several builds, they take turns, so a busy machine weighs on each alike.
+# --frame-stats. A game is a .dll (run through dotnet) or a published program. Given several builds, they take
+# turns, so a busy machine weighs on each alike.
 set -euo pipefail
 
 taps="${1:-10}"
@@ -29,7 +30,10 @@ tap() {
 for round in $(seq 1 "$taps"); do
     for i in "${!games[@]}"; do
         data="$(mktemp -d -p "$work")"
-        MEADOW_PICTURES_DIR="$data/pictures" dotnet "${games[$i]}" --data-dir "$data" --no-ads --frame-stats "$data/frames.csv" >"$data/out.txt" 2>&1 &
+        # A .dll runs through dotnet; anything else is a published game (the packages' native build).
+        launch=("${games[$i]}")
+        [[ "${games[$i]}" == *.dll ]] && launch=(dotnet "${games[$i]}")
+        MEADOW_PICTURES_DIR="$data/pictures" "${launch[@]}" --data-dir "$data" --no-ads --frame-stats "$data/frames.csv" >"$data/out.txt" 2>&1 &
         pid=$!
         for _ in $(seq 1 200); do
             grep -q "window ready" "$data/out.txt" 2>/dev/null && break
