@@ -31,7 +31,22 @@ public static class AppRoot
     }
 
     /// <summary>Starts the game with the packaged content of <paramref name="assets"/>.</summary>
-    public static void Start(Runtime runtime, AppServices services, AppStart start, ResourceStore assets)
+    public static void Start(Runtime runtime, AppServices services, AppStart start, ResourceStore assets) =>
+        Prepare(runtime, services, start, assets)();
+
+    /// <summary>
+    /// Makes the game on <paramref name="runtime"/> and returns what opens its first screen, for the host to run
+    /// once its window is open: the pictures that screen shows are decoded on workers meanwhile. A game with
+    /// nothing to colour throws here, before any window.
+    /// </summary>
+    public static Action Prepare(Runtime runtime, AppServices services, AppStart start)
+    {
+        string root = ResourceStore.FindRoot()
+            ?? throw new PackagedContentException($"no packaged assets found; set {ResourceStore.OverrideVariable} or place an 'assets' folder containing {ResourceStore.MarkerFile} next to the game");
+        return Prepare(runtime, services, start, new ResourceStore(root));
+    }
+
+    private static Action Prepare(Runtime runtime, AppServices services, AppStart start, ResourceStore assets)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
@@ -41,6 +56,15 @@ public static class AppRoot
 
         // One art cache for every screen and the ads: each picture is decoded once.
         var art = new ShellArt(assets, runtime.Log);
+        bool straightToPainting = start.Mode is not null;
+        Task? firstPicture = null;
+        if (!straightToPainting)
+        {
+            _ = Task.Run(() => art.Prefetch(SplashLayout.Art));
+
+            // A game that has nothing to colour says so before a window opens: checked while the rest is made.
+            firstPicture = Task.Run(() => content.LoadFirstPicture(out _));
+        }
 
         // Without an ad network of its own, the desktop shows the game's own ads.
         if (ReferenceEquals(services.Ads, AppServices.NoneGiven))
@@ -54,23 +78,21 @@ public static class AppRoot
         CreateKeptObjects(runtime, shell);
         RegisterShellScenes(runtime, shell);
 
-        // A game that has nothing to colour says so before a window opens.
-        bool straightToPainting = start.Mode is not null;
         if (straightToPainting)
         {
             PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
         }
-        else
-        {
-            _ = content.LoadFirstPicture(out _);
-        }
 
         RegisterGameplay(runtime, content, shell);
-        runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
+        firstPicture?.GetAwaiter().GetResult();
+        return () =>
+        {
+            runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
 
-        // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
-        runtime.Frame();
-        runtime.Frame();
+            // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
+            runtime.Frame();
+            runtime.Frame();
+        };
     }
 
     public static void RegisterShellScenes(Runtime runtime, ShellContext shell)
@@ -90,7 +112,8 @@ public static class AppRoot
     public static void RegisterGameplay(Runtime runtime, PackagedContent content, ShellContext shell)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        GameplayAssets gameplay = GameplayAssets.Load(content, shell.Art, runtime.Log);
+        // Decoded on workers from now on; the screen waits for them only if it is opened first.
+        Task<GameplayAssets> loading = Task.Run(() => GameplayAssets.Load(content, shell.Art, runtime.Log));
         AppServices services = shell.Services;
         var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
 
@@ -98,6 +121,7 @@ public static class AppRoot
         pictures.FinishInterruptedCopies();
         runtime.SceneManager.Register(GameplayNames.Scene, scene =>
         {
+            GameplayAssets gameplay = loading.GetAwaiter().GetResult();
             GameplayLayout.Build(scene, gameplay);
             MenuManager menu = GameplayShell.Attach(scene, shell);
             SavePictureDialog.AddToGameplay(scene, pictures, gameplay.Art, menu);

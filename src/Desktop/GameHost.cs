@@ -117,9 +117,10 @@ internal sealed class GameHost
                 };
 
                 // The game is made before the window opens, so that one that cannot start (its packaged pictures
-                // all damaged) says so without a window.
-                AppRoot.Start(runtime, services, new AppStart(options.Mode, options.Picture));
-                return OpenWindow(runtime);
+                // all damaged) says so without a window; its first screen is built once the window is open, its
+                // pictures decoded on workers while the window opens.
+                Action firstScreen = AppRoot.Prepare(runtime, services, new AppStart(options.Mode, options.Picture));
+                return OpenWindow(runtime, firstScreen);
             }
             finally
             {
@@ -129,7 +130,7 @@ internal sealed class GameHost
         }
     }
 
-    private int OpenWindow(Runtime runtime)
+    private int OpenWindow(Runtime runtime, Action? beforeShown = null)
     {
         // The window library writes some files of its own into the working directory (its F12 screenshot,
         // which the callbacks keep from it where they can be hooked): let that be the data folder, never the
@@ -148,6 +149,7 @@ internal sealed class GameHost
 
         try
         {
+            beforeShown?.Invoke();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
 
