@@ -83,8 +83,10 @@ public static class AppRoot
             PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
         }
 
-        RegisterGameplay(runtime, content, shell);
         firstPicture?.GetAwaiter().GetResult();
+
+        // Only then the painting screen's own decoding, on every worker: the check above is not kept waiting.
+        RegisterGameplay(runtime, content, shell);
         return () =>
         {
             runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
