@@ -35,9 +35,10 @@ public static class AppRoot
         Prepare(runtime, services, start, assets)();
 
     /// <summary>
-    /// Makes the game on <paramref name="runtime"/> and returns what opens its first screen, for the host to run
-    /// once its window is open: the pictures that screen shows are decoded on workers meanwhile. A game with
-    /// nothing to colour throws here, before any window.
+    /// Makes the game on <paramref name="runtime"/> and returns what remains of opening its first screen, for the
+    /// host to run once its window is open and before it is shown: the painting screen, when the game goes straight
+    /// to it, is built then, its pictures decoded on workers meanwhile. A game with nothing to colour throws here or
+    /// there.
     /// </summary>
     public static Action Prepare(Runtime runtime, AppServices services, AppStart start)
     {
@@ -57,14 +58,16 @@ public static class AppRoot
         // One art cache for every screen and the ads: each picture is decoded once.
         var art = new ShellArt(assets, runtime.Log);
         bool straightToPainting = start.Mode is not null;
-        Task? firstPicture = null;
         if (!straightToPainting)
         {
             _ = Task.Run(() => art.Prefetch(SplashLayout.Art));
-
-            // A game that has nothing to colour says so before a window opens: checked while the rest is made.
-            firstPicture = Task.Run(() => content.LoadFirstPicture(out _));
         }
+
+        // A game that has nothing to colour says so before its window is shown: the picture is chosen, or the first
+        // one checked, while the rest is made.
+        Task picture = straightToPainting
+            ? Task.Run(() => PictureChoice.Apply(start, content, runtime.Log, Random.Shared))
+            : Task.Run(() => content.LoadFirstPicture(out _));
 
         // Without an ad network of its own, the desktop shows the game's own ads.
         if (ReferenceEquals(services.Ads, AppServices.NoneGiven))
@@ -78,23 +81,28 @@ public static class AppRoot
         CreateKeptObjects(runtime, shell);
         RegisterShellScenes(runtime, shell);
 
-        if (straightToPainting)
+        void Open()
         {
-            PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
-        }
-
-        firstPicture?.GetAwaiter().GetResult();
-
-        // Only then the painting screen's own decoding, on every worker: the check above is not kept waiting.
-        RegisterGameplay(runtime, content, shell);
-        return () =>
-        {
+            picture.GetAwaiter().GetResult();
             runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
 
             // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
             runtime.Frame();
             runtime.Frame();
-        };
+        }
+
+        if (straightToPainting)
+        {
+            // Its brushes, stickers and picture are decoded on workers while the window opens; built after that.
+            RegisterGameplay(runtime, content, shell);
+            return Open;
+        }
+
+        // The splash's timetable runs from its start, which stays before the window: the main screen comes no later
+        // than it did. The painting screen's decoding starts after it, so as not to hold up its pictures.
+        Open();
+        RegisterGameplay(runtime, content, shell);
+        return static () => { };
     }
 
     public static void RegisterShellScenes(Runtime runtime, ShellContext shell)

@@ -116,9 +116,9 @@ internal sealed class GameHost
                     NoAds = options.NoAds,
                 };
 
-                // The game is made before the window opens, so that one that cannot start (its packaged pictures
-                // all damaged) says so without a window; its first screen is built once the window is open, its
-                // pictures decoded on workers while the window opens.
+                // The game is made before the window opens, its first screen once the window is open but not yet
+                // shown (its pictures decoded on workers meanwhile): one that cannot start (its packaged pictures
+                // all damaged) says so without showing a window.
                 Action firstScreen = AppRoot.Prepare(runtime, services, new AppStart(options.Mode, options.Picture));
                 return OpenWindow(runtime, firstScreen);
             }

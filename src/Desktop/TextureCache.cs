@@ -383,26 +383,19 @@ internal sealed class TextureCache : IDisposable
         for (int i = 1; i < levels; i++)
         {
             int tw = Math.Max(1, sw / 2), th = Math.Max(1, sh / 2);
-            for (int y = 0; y < th; y++)
-            {
-                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min((2 * y) + 1, sh - 1);
-                for (int x = 0; x < tw; x++)
-                {
-                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min((2 * x) + 1, sw - 1);
-                    int a = source + (((y0 * sw) + x0) * 4), b = source + (((y0 * sw) + x1) * 4);
-                    int c = source + (((y1 * sw) + x0) * 4), d = source + (((y1 * sw) + x1) * 4);
-                    int alpha = result[a + 3] + result[b + 3] + result[c + 3] + result[d + 3];
-                    int o = target + (((y * tw) + x) * 4);
-                    for (int k = 0; k < 3; k++)
-                    {
-                        int sum = alpha == 0
-                            ? result[a + k] + result[b + k] + result[c + k] + result[d + k]
-                            : (result[a + k] * result[a + 3]) + (result[b + k] * result[b + 3]) + (result[c + k] * result[c + 3]) + (result[d + k] * result[d + 3]);
-                        int weight = alpha == 0 ? 4 : alpha;
-                        result[o + k] = (byte)((sum + (weight / 2)) / weight);
-                    }
+            (int from, int to, int w, int h) level = (source, target, sw, sh);
 
-                    result[o + 3] = (byte)((alpha + 2) / 4);
+            // The first frame's large pictures (the splash's meadow) waited ~12 ms here on one core: their rows are
+            // shared among the workers; each row is written by one of them only.
+            if (tw * th >= ParallelLevelPixels)
+            {
+                Parallel.For(0, th, y => HalveRow(result, level, tw, y));
+            }
+            else
+            {
+                for (int y = 0; y < th; y++)
+                {
+                    HalveRow(result, level, tw, y);
                 }
             }
 
@@ -413,6 +406,43 @@ internal sealed class TextureCache : IDisposable
         }
 
         return result;
+    }
+
+    // Levels from this size on are made by several workers.
+    private const int ParallelLevelPixels = 64 * 1024;
+
+    /// <summary>Row <paramref name="y"/> of the level below (<paramref name="tw"/> wide) from the level above it.</summary>
+    private static void HalveRow(byte[] result, (int From, int To, int Width, int Height) level, int tw, int y)
+    {
+        (int source, int target, int sw, int sh) = level;
+        int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min((2 * y) + 1, sh - 1);
+        for (int x = 0; x < tw; x++)
+        {
+            int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min((2 * x) + 1, sw - 1);
+            int a = source + (((y0 * sw) + x0) * 4), b = source + (((y0 * sw) + x1) * 4);
+            int c = source + (((y1 * sw) + x0) * 4), d = source + (((y1 * sw) + x1) * 4);
+            int aa = result[a + 3], ba = result[b + 3], ca = result[c + 3], da = result[d + 3];
+            int alpha = aa + ba + ca + da;
+            int o = target + (((y * tw) + x) * 4);
+            if (alpha == 0)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    result[o + k] = (byte)((result[a + k] + result[b + k] + result[c + k] + result[d + k] + 2) / 4);
+                }
+            }
+            else
+            {
+                // Colours weighted by their opacity, so transparent edges do not darken.
+                for (int k = 0; k < 3; k++)
+                {
+                    int sum = (result[a + k] * aa) + (result[b + k] * ba) + (result[c + k] * ca) + (result[d + k] * da);
+                    result[o + k] = (byte)((sum + (alpha / 2)) / alpha);
+                }
+            }
+
+            result[o + 3] = (byte)((alpha + 2) / 4);
+        }
     }
 
     private bool HasWholeBuffer(Texture2D texture, byte[] data)
