@@ -6,6 +6,7 @@ using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.App.Works;
 using Meadow.Platform.Audio;
+using Meadow.Platform.Diagnostics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
 
@@ -65,8 +66,10 @@ public static class AppRoot
 
         // A game that has nothing to colour says so before its window is shown: the picture is chosen, or the first
         // one checked, while the rest is made.
+        // (The workers hold the log, not the runtime: a game dropped while they run is not kept alive by them.)
+        DevLog log = runtime.Log;
         Task picture = straightToPainting
-            ? Task.Run(() => PictureChoice.Apply(start, content, runtime.Log, Random.Shared))
+            ? Task.Run(() => PictureChoice.Apply(start, content, log, Random.Shared))
             : Task.Run(() => content.LoadFirstPicture(out _));
 
         // Without an ad network of its own, the desktop shows the game's own ads.
@@ -91,17 +94,16 @@ public static class AppRoot
             runtime.Frame();
         }
 
+        RegisterGameplay(runtime, content, shell);
         if (straightToPainting)
         {
             // Its brushes, stickers and picture are decoded on workers while the window opens; built after that.
-            RegisterGameplay(runtime, content, shell);
             return Open;
         }
 
         // The splash's timetable runs from its start, which stays before the window: the main screen comes no later
-        // than it did. The painting screen's decoding starts after it, so as not to hold up its pictures.
+        // than it did.
         Open();
-        RegisterGameplay(runtime, content, shell);
         return static () => { };
     }
 
@@ -123,7 +125,9 @@ public static class AppRoot
     {
         ArgumentNullException.ThrowIfNull(runtime);
         // Decoded on workers from now on; the screen waits for them only if it is opened first.
-        Task<GameplayAssets> loading = Task.Run(() => GameplayAssets.Load(content, shell.Art, runtime.Log));
+        DevLog log = runtime.Log;
+        ShellArt art = shell.Art;
+        Task<GameplayAssets> loading = Task.Run(() => GameplayAssets.Load(content, art, log));
         AppServices services = shell.Services;
         var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
 
