@@ -8,7 +8,8 @@
 #   main screen   ... to the main screen, after the splash's progress bar
 #   painting RSS  resident size on the painting screen (--mode Mandala), 3 s after its first frame
 # and prints the medians with each build's size (folder, and as a .tar.gz). A build that does not publish or does
-# not start is listed as failed, with where its log is.
+# not start is listed as failed, with where its log is. With STARTUP_BASE=<another checkout of the game> each build
+# is also published from there, as <build>-base, and started in the same rounds: a change measured against its base.
 set -euo pipefail
 
 runs="${1:-7}"
@@ -33,10 +34,17 @@ flags() {
 }
 
 ok=()
+names=()
 for b in "${builds[@]}"; do
+    names+=("$b")
+    [ -z "${STARTUP_BASE:-}" ] || names+=("$b-base")
+done
+for b in "${names[@]}"; do
     echo "publishing $b ..." >&2
+    src=src/Desktop
+    case "$b" in *-base) src="$STARTUP_BASE/src/Desktop" ;; esac
     # shellcheck disable=SC2046 # the flags are words
-    if dotnet publish src/Desktop -c Release -r linux-x64 --self-contained $(flags "$b") \
+    if dotnet publish "$src" -c Release -r linux-x64 --self-contained $(flags "${b%-base}") \
         -p:IntermediateOutputPath="$work/obj-$b/" -o "$work/$b" -nologo >"$work/$b.publish.log" 2>&1; then
         find "$work/$b" \( -name '*.pdb' -o -name '*.dbg' \) -delete
         ok+=("$b")

@@ -6,6 +6,7 @@ using Meadow.App.Share;
 using Meadow.App.Shell;
 using Meadow.App.Works;
 using Meadow.Platform.Audio;
+using Meadow.Platform.Diagnostics;
 using Meadow.Platform.IO;
 using Meadow.Platform.Scene;
 
@@ -31,7 +32,23 @@ public static class AppRoot
     }
 
     /// <summary>Starts the game with the packaged content of <paramref name="assets"/>.</summary>
-    public static void Start(Runtime runtime, AppServices services, AppStart start, ResourceStore assets)
+    public static void Start(Runtime runtime, AppServices services, AppStart start, ResourceStore assets) =>
+        Prepare(runtime, services, start, assets)();
+
+    /// <summary>
+    /// Makes the game on <paramref name="runtime"/> and returns what remains of opening its first screen, for the
+    /// host to run once its window is open and before it is shown: the painting screen, when the game goes straight
+    /// to it, is built then, its pictures decoded on workers meanwhile. A game with nothing to colour throws here or
+    /// there.
+    /// </summary>
+    public static Action Prepare(Runtime runtime, AppServices services, AppStart start)
+    {
+        string root = ResourceStore.FindRoot()
+            ?? throw new PackagedContentException($"no packaged assets found; set {ResourceStore.OverrideVariable} or place an 'assets' folder containing {ResourceStore.MarkerFile} next to the game");
+        return Prepare(runtime, services, start, new ResourceStore(root));
+    }
+
+    private static Action Prepare(Runtime runtime, AppServices services, AppStart start, ResourceStore assets)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(services);
@@ -41,6 +58,19 @@ public static class AppRoot
 
         // One art cache for every screen and the ads: each picture is decoded once.
         var art = new ShellArt(assets, runtime.Log);
+        bool straightToPainting = start.Mode is not null;
+        if (!straightToPainting)
+        {
+            _ = Task.Run(() => art.Prefetch(SplashLayout.Art));
+        }
+
+        // A game that has nothing to colour says so before its window is shown: the picture is chosen, or the first
+        // one checked, while the rest is made.
+        // (The workers hold the log, not the runtime: a game dropped while they run is not kept alive by them.)
+        DevLog log = runtime.Log;
+        Task picture = straightToPainting
+            ? Task.Run(() => PictureChoice.Apply(start, content, log, Random.Shared))
+            : Task.Run(() => content.LoadFirstPicture(out _));
 
         // Without an ad network of its own, the desktop shows the game's own ads.
         if (ReferenceEquals(services.Ads, AppServices.NoneGiven))
@@ -54,23 +84,27 @@ public static class AppRoot
         CreateKeptObjects(runtime, shell);
         RegisterShellScenes(runtime, shell);
 
-        // A game that has nothing to colour says so before a window opens.
-        bool straightToPainting = start.Mode is not null;
-        if (straightToPainting)
+        void Open()
         {
-            PictureChoice.Apply(start, content, runtime.Log, Random.Shared);
-        }
-        else
-        {
-            _ = content.LoadFirstPicture(out _);
+            picture.GetAwaiter().GetResult();
+            runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
+
+            // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
+            runtime.Frame();
+            runtime.Frame();
         }
 
         RegisterGameplay(runtime, content, shell);
-        runtime.SceneManager.LoadScene(straightToPainting ? GameplayNames.Scene : SceneNames.Splash);
+        if (straightToPainting)
+        {
+            // Its brushes, stickers and picture are decoded on workers while the window opens; built after that.
+            return Open;
+        }
 
-        // The frame that loads the screen and the one that starts it: the host's first picture shows it ready.
-        runtime.Frame();
-        runtime.Frame();
+        // The splash's timetable runs from its start, which stays before the window: the main screen comes no later
+        // than it did.
+        Open();
+        return static () => { };
     }
 
     public static void RegisterShellScenes(Runtime runtime, ShellContext shell)
@@ -90,7 +124,10 @@ public static class AppRoot
     public static void RegisterGameplay(Runtime runtime, PackagedContent content, ShellContext shell)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        GameplayAssets gameplay = GameplayAssets.Load(content, shell.Art, runtime.Log);
+        // Decoded on workers from now on; the screen waits for them only if it is opened first.
+        DevLog log = runtime.Log;
+        ShellArt art = shell.Art;
+        Task<GameplayAssets> loading = Task.Run(() => GameplayAssets.Load(content, art, log));
         AppServices services = shell.Services;
         var pictures = new PictureWriter(runtime.DataPath, new Share.Share(services.Opener, services.Clipboard, runtime.Log, services.PicturesDir), runtime.Scheduler, runtime.Log);
 
@@ -98,6 +135,7 @@ public static class AppRoot
         pictures.FinishInterruptedCopies();
         runtime.SceneManager.Register(GameplayNames.Scene, scene =>
         {
+            GameplayAssets gameplay = loading.GetAwaiter().GetResult();
             GameplayLayout.Build(scene, gameplay);
             MenuManager menu = GameplayShell.Attach(scene, shell);
             SavePictureDialog.AddToGameplay(scene, pictures, gameplay.Art, menu);

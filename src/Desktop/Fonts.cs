@@ -446,10 +446,20 @@ internal sealed class FontLibrary : IDisposable
     {
         ArgumentNullException.ThrowIfNull(log);
         var library = new FontLibrary(log);
-        foreach ((string name, string file, string[] aliases) in Packaged)
+
+        // Measuring a face's glyphs is most of the game's start before its window: the faces are measured side
+        // by side, and any complaint is still given in their order.
+        var read = new (FontFace Face, string? Warning)[Packaged.Length];
+        Parallel.For(0, read.Length, i => read[i] = ReadFace(store, Packaged[i].Name, FontsFolder + "/" + Packaged[i].File));
+        for (int i = 0; i < read.Length; i++)
         {
-            string path = FontsFolder + "/" + file;
-            FontFace face = library.LoadFace(store, name, path);
+            (string name, _, string[] aliases) = Packaged[i];
+            (FontFace face, string? warning) = read[i];
+            if (warning is not null)
+            {
+                log.Warning(warning);
+            }
+
             library.faces.Add(face);
             library.byName[name] = face;
             foreach (string alias in aliases)
@@ -568,7 +578,7 @@ internal sealed class FontLibrary : IDisposable
         return [.. points];
     }
 
-    private FontFace LoadFace(ResourceStore? store, string name, string path)
+    private static (FontFace Face, string? Warning) ReadFace(ResourceStore? store, string name, string path)
     {
         string shown = store is null ? path : Path.Combine(store.Root, path);
         byte[] bytes;
@@ -576,16 +586,14 @@ internal sealed class FontLibrary : IDisposable
         {
             if (store is null || !store.Exists(path))
             {
-                log.Warning($"packaged font {shown} is missing: its texts are drawn in the window library's default font");
-                return FontFace.Fallback(name, shown);
+                return (FontFace.Fallback(name, shown), $"packaged font {shown} is missing: its texts are drawn in the window library's default font");
             }
 
             bytes = store.ReadBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"packaged font {shown} cannot be read ({e.Message}): its texts are drawn in the window library's default font");
-            return FontFace.Fallback(name, shown);
+            return (FontFace.Fallback(name, shown), $"packaged font {shown} cannot be read ({e.Message}): its texts are drawn in the window library's default font");
         }
 
         string? problem = FontFile.Problem(bytes);
@@ -593,7 +601,7 @@ internal sealed class FontLibrary : IDisposable
         {
             try
             {
-                return FontFace.FromTrueType(name, shown, bytes, CodePoints, MetricsSize);
+                return (FontFace.FromTrueType(name, shown, bytes, CodePoints, MetricsSize), null);
             }
             catch (InvalidDataException e)
             {
@@ -601,8 +609,7 @@ internal sealed class FontLibrary : IDisposable
             }
         }
 
-        log.Warning($"packaged font {shown} is damaged ({problem}): its texts are drawn in the window library's default font");
-        return FontFace.Fallback(name, shown);
+        return (FontFace.Fallback(name, shown), $"packaged font {shown} is damaged ({problem}): its texts are drawn in the window library's default font");
     }
 
     private sealed class FontMeasurer(FontLibrary library) : ITextMeasurer

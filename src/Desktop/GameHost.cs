@@ -133,10 +133,11 @@ internal sealed partial class GameHost
                     NoAds = options.NoAds,
                 };
 
-                // The game is made before the window opens, so that one that cannot start (its packaged pictures
-                // all damaged) says so without a window.
-                AppRoot.Start(runtime, services, new AppStart(options.Mode, options.Picture));
-                return OpenWindow(runtime);
+                // The game is made before the window opens, its first screen once the window is open but not yet
+                // shown (its pictures decoded on workers meanwhile): one that cannot start (its packaged pictures
+                // all damaged) says so without showing a window.
+                Action firstScreen = AppRoot.Prepare(runtime, services, new AppStart(options.Mode, options.Picture));
+                return OpenWindow(runtime, firstScreen);
             }
             finally
             {
@@ -145,7 +146,7 @@ internal sealed partial class GameHost
         }
     }
 
-    private int OpenWindow(Runtime runtime)
+    private int OpenWindow(Runtime runtime, Action? beforeShown = null)
     {
         // The window library writes some files of its own into the working directory (its F12 screenshot,
         // which the callbacks keep from it where they can be hooked): let that be the data folder, never the
@@ -164,6 +165,7 @@ internal sealed partial class GameHost
 
         try
         {
+            beforeShown?.Invoke();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
 

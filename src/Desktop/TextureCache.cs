@@ -632,11 +632,6 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>
-    /// One level half the size of <paramref name="source"/>: each pixel the mean of the (up to) four under it, weighted by
-    /// their opacity. Where the four are equally opaque (a painted canvas all over, the clear or inked parts of an outline)
-    /// the weights cancel, and eight source columns are averaged at once.
-    /// </summary>
     /// <summary>The first and last rows of <paramref name="data"/> that differ from <paramref name="before"/>; (-1, -1) when none.</summary>
     internal static (int First, int Last) ChangedRows(byte[] data, byte[] before, int width, int height)
     {
@@ -661,6 +656,11 @@ internal sealed class TextureCache : IDisposable
         return (first, last);
     }
 
+    /// <summary>
+    /// One level half the size of <paramref name="source"/>: each pixel the mean of the (up to) four under it, weighted by
+    /// their opacity. Where the four are equally opaque (a painted canvas all over, the clear or inked parts of an outline)
+    /// the weights cancel, and eight source columns are averaged at once.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void Halve(ReadOnlySpan<byte> source, int sw, int sh, Span<byte> target, int firstRow = 0, int lastRow = int.MaxValue)
     {

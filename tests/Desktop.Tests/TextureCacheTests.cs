@@ -413,6 +413,36 @@ public sealed class TextureCacheTests
     }
 
     [Fact]
+    public void A_large_picture_has_every_pixel_of_its_next_level_made_by_the_same_rule_as_a_small_one()
+    {
+        // Large enough that its levels are made by several workers, and odd sized.
+        const int width = 731, height = 383;
+        var random = new Random(7);
+        byte[] pixels = new byte[width * height * 4];
+        random.NextBytes(pixels);
+        for (int i = 3; i < pixels.Length; i += 64)
+        {
+            pixels[i] = 0;
+        }
+
+        byte[] all = TextureCache.WithLevels(pixels, width, height, out _);
+
+        int tw = width / 2, th = height / 2, wrong = 0;
+        for (int y = 0; y < th; y++)
+        {
+            for (int x = 0; x < tw; x++)
+            {
+                byte[] quad = [.. new[] { (2 * x, 2 * y), ((2 * x) + 1, 2 * y), (2 * x, (2 * y) + 1), ((2 * x) + 1, (2 * y) + 1) }
+                    .SelectMany(p => pixels.AsSpan(((p.Item2 * width) + p.Item1) * 4, 4).ToArray())];
+                byte[] expected = TextureCache.WithLevels(quad, 2, 2, out _)[16..];
+                wrong += all.AsSpan(pixels.Length + (((y * tw) + x) * 4), 4).SequenceEqual(expected) ? 0 : 1;
+            }
+        }
+
+        Assert.Equal(0, wrong);
+    }
+
+    [Fact]
     public void A_changed_texture_is_uploaded_at_most_once_a_frame_and_every_copy_goes_with_the_cache()
     {
         using var cache = new TextureCache(log, gpu);

@@ -30,12 +30,14 @@ public sealed class PackagedContentException : Exception
 /// <summary>
 /// The game's packaged pictures, brush sheets, stickers and palettes, each checked as it is loaded. A file that
 /// cannot be read (missing, truncated, not what it claims to be) is left out with one warning naming it, and
-/// is not tried again; the callers go on with what is left.
+/// is not tried again; the callers go on with what is left. Safe to use from several threads: the painting
+/// screen's brushes and stickers are decoded on workers while the window opens.
 /// </summary>
 public sealed class PackagedContent
 {
     // What was found damaged, and why.
     private readonly Dictionary<string, string> damaged = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
     private readonly DevLog log;
     private readonly List<string> pictures = [];
 
@@ -55,7 +57,13 @@ public sealed class PackagedContent
     public IReadOnlyList<string> Pictures => pictures;
 
     /// <summary>Whether <paramref name="path"/> was found damaged (and reported).</summary>
-    public bool IsDamaged(string path) => damaged.ContainsKey(path);
+    public bool IsDamaged(string path)
+    {
+        lock (gate)
+        {
+            return damaged.ContainsKey(path);
+        }
+    }
 
     /// <summary>
     /// The picture at <paramref name="path"/>, decoded into <paramref name="reuse"/> when that has its size;
@@ -84,8 +92,14 @@ public sealed class PackagedContent
             throw new PackagedContentException($"no pictures found in {Path.Combine(Store.Root, ContentPaths.Pictures)}");
         }
 
+        string why;
+        lock (gate)
+        {
+            why = damaged[pictures[0]];
+        }
+
         throw new PackagedContentException(
-            $"none of the {pictures.Count} packaged pictures can be read; the first, {FullPath(pictures[0])}: {damaged[pictures[0]]}");
+            $"none of the {pictures.Count} packaged pictures can be read; the first, {FullPath(pictures[0])}: {why}");
     }
 
     /// <summary>The sprites of brush set <paramref name="set"/>, largest first; empty when its sheet cannot be read.</summary>
@@ -139,17 +153,12 @@ public sealed class PackagedContent
     /// <summary>The sticker pictures in file-name order; damaged ones are left out.</summary>
     public IReadOnlyList<Texture2D> LoadStickers()
     {
-        var result = new List<Texture2D>();
-        foreach (string path in Store.ListTextures(ContentPaths.Stickers))
-        {
-            Texture2D? sticker = Try(path, () => Store.LoadTexture(path));
-            if (sticker is not null)
-            {
-                result.Add(sticker);
-            }
-        }
+        string[] paths = [.. Store.ListTextures(ContentPaths.Stickers)];
+        var decoded = new Texture2D?[paths.Length];
 
-        return result;
+        // Sixty-odd small pictures: decoded side by side, kept in file-name order.
+        Parallel.For(0, paths.Length, i => decoded[i] = Try(paths[i], () => Store.LoadTexture(paths[i])));
+        return [.. decoded.OfType<Texture2D>()];
     }
 
     /// <summary>
@@ -171,7 +180,7 @@ public sealed class PackagedContent
     private T? Try<T>(string path, Func<T> load)
         where T : class
     {
-        if (damaged.ContainsKey(path))
+        if (IsDamaged(path))
         {
             return null;
         }
@@ -190,7 +199,13 @@ public sealed class PackagedContent
     private void Report(string path, string reason, string? part = null)
     {
         string key = part is null ? path : path + "#" + part;
-        if (damaged.TryAdd(key, reason))
+        bool first;
+        lock (gate)
+        {
+            first = damaged.TryAdd(key, reason);
+        }
+
+        if (first)
         {
             string what = part is null ? FullPath(path) : FullPath(path) + ", " + part + ",";
             log.Warning($"packaged file {what} cannot be read ({reason}): left out");

@@ -48,20 +48,17 @@ public sealed class GameplayAssets
         }
 
         var sets = new Sprite[ContentPaths.BrushSetCount][];
-        for (int i = 0; i < sets.Length; i++)
-        {
-            sets[i] = content.LoadBrushSet(i);
-        }
+        Parallel.For(0, sets.Length, i => sets[i] = content.LoadBrushSet(i));
 
         var stickers = new Sprite?[GlobalVariables.StickerCount];
         IReadOnlyList<Texture2D> pictures = content.LoadStickers();
-        for (int i = 0; i < stickers.Length && i < pictures.Count; i++)
+        Parallel.For(0, Math.Min(stickers.Length, pictures.Count), i =>
         {
             Texture2D t = pictures[i];
             t.filterMode = FilterMode.Bilinear;
             t.wrapMode = TextureWrapMode.Clamp;
             stickers[i] = new Sprite(t, new Rect(0, 0, t.width, t.height), t.name) { vector = content.LoadStickerShapes(t) };
-        }
+        });
 
         return new GameplayAssets(art, palettes, sets, stickers);
     }

@@ -11,7 +11,8 @@ namespace Meadow.App.Layouts;
 /// The pictures the screens and the house ads are made of: the sprites of "ui" (with the nine-slice borders listed
 /// in ui/sprites.json), the icons and the stickers. Each is decoded once and shared by every screen that shows it. A picture that
 /// is missing or damaged is reported once and comes back as none, so its place is drawn as a plain rectangle and
-/// the screen still works.
+/// the screen still works. A picture asked for on two threads at once (one prefetching it while the window opens)
+/// is decoded, and reported, once.
 /// </summary>
 public sealed class ShellArt
 {
@@ -20,14 +21,15 @@ public sealed class ShellArt
 
     private readonly ResourceStore? store;
     private readonly DevLog log;
-    private readonly Dictionary<string, Sprite?> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lazy<Sprite?>> sprites = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
-    private Dictionary<string, Vector4>? borders;
+    private readonly Lazy<Dictionary<string, Vector4>> borders;
 
     public ShellArt(ResourceStore? store, DevLog log)
     {
         this.store = store;
         this.log = log ?? throw new ArgumentNullException(nameof(log));
+        borders = new Lazy<Dictionary<string, Vector4>>(ReadBorders);
     }
 
     public ResourceStore? Store => store;
@@ -56,21 +58,35 @@ public sealed class ShellArt
         {
             lock (gate)
             {
-                return [.. sprites.Values.Where(s => s is not null).Select(s => s!.texture)];
+                return [.. sprites.Values.Where(s => s.IsValueCreated && s.Value is not null).Select(s => s.Value!.texture)];
             }
         }
     }
 
+    /// <summary>Decodes the sprites "ui/<paramref name="names"/>.png" ahead of the screen that shows them, side by side.</summary>
+    public void Prefetch(params string[] names)
+    {
+        ArgumentNullException.ThrowIfNull(names);
+        Parallel.ForEach(names, name => Ui(name));
+    }
+
     private Sprite? Load(string path, string? sliceName)
     {
+        Lazy<Sprite?>? entry;
         lock (gate)
         {
-            if (sprites.TryGetValue(path, out Sprite? known))
+            if (!sprites.TryGetValue(path, out entry))
             {
-                return known;
+                entry = new Lazy<Sprite?>(() => Decode(path, sliceName));
+                sprites[path] = entry;
             }
         }
 
+        return entry.Value;
+    }
+
+    private Sprite? Decode(string path, string? sliceName)
+    {
         Sprite? sprite = null;
         if (store is null)
         {
@@ -85,7 +101,7 @@ public sealed class ShellArt
                 Texture2D texture = store.LoadTexture(path);
                 texture.filterMode = FilterMode.Bilinear;
                 texture.wrapMode = TextureWrapMode.Clamp;
-                Vector4 border = sliceName is null ? default : Borders().GetValueOrDefault(sliceName);
+                Vector4 border = sliceName is null ? default : borders.Value.GetValueOrDefault(sliceName);
                 sprite = new Sprite(texture, new Rect(0, 0, texture.width, texture.height), sliceName ?? Path.GetFileNameWithoutExtension(path))
                 {
                     border = Fits(border, texture) ? border : default,
@@ -97,21 +113,11 @@ public sealed class ShellArt
             }
         }
 
-        lock (gate)
-        {
-            sprites[path] = sprite;
-        }
-
         return sprite;
     }
 
-    private Dictionary<string, Vector4> Borders()
+    private Dictionary<string, Vector4> ReadBorders()
     {
-        if (borders is not null)
-        {
-            return borders;
-        }
-
         var found = new Dictionary<string, Vector4>(StringComparer.Ordinal);
         try
         {
@@ -130,8 +136,7 @@ public sealed class ShellArt
             Report(SpriteList, e.Message + "; panels are drawn unsliced");
         }
 
-        borders = found;
-        return borders;
+        return found;
     }
 
     private static bool Fits(Vector4 b, Texture2D t) =>

@@ -10,6 +10,9 @@ namespace Meadow.App.Layouts;
 /// <summary>The splash screen "Splash": the meadow, the game's name and the seven-step progress bar.</summary>
 public static class SplashLayout
 {
+    /// <summary>The sprites of "ui" the screen shows from its first frame.</summary>
+    public static readonly string[] Art = ["splash", "title", "progress-slot"];
+
     public static void Build(Scene scene, ShellContext context)
     {
         ArgumentNullException.ThrowIfNull(scene);
