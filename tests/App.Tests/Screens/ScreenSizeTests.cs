@@ -23,6 +23,7 @@ public sealed class ScreenSizeTests
 {
     private const float MinButton = 44;
     private const float MinText = 12;
+    private const string NoAds = "-no-ads";
 
     public static TheoryData<int, int, string> Cases()
     {
@@ -33,6 +34,13 @@ public sealed class ScreenSizeTests
             {
                 data.Add(w, h, view);
             }
+
+            // Without the banner (--no-ads) the screens have the whole window, and the painting screen's bars spread
+            // to its edges: they must not run into each other there either.
+            foreach (string view in new[] { "main", "fill", "brush", "stickers" })
+            {
+                data.Add(w, h, view + NoAds);
+            }
         }
 
         return data;
@@ -42,7 +50,9 @@ public sealed class ScreenSizeTests
     [MemberData(nameof(Cases))]
     public void Buttons_and_texts_are_big_enough_and_on_screen(int width, int height, string view)
     {
-        using IDisposable owner = view is "pictures-full" or "viewer" ? OpenPictures(view, width, height) : Open(view, width, height);
+        bool noAds = view.EndsWith(NoAds, StringComparison.Ordinal);
+        view = noAds ? view[..^NoAds.Length] : view;
+        using IDisposable owner = view is "pictures-full" or "viewer" ? OpenPictures(view, width, height) : Open(view, width, height, noAds);
         Runtime runtime = owner is PicturesGame p ? p.Runtime : ((GameStart)owner).Runtime;
         var problems = new List<string>();
         var pressables = new List<(GameObject go, Rect r)>();
@@ -113,10 +123,10 @@ public sealed class ScreenSizeTests
         Assert.True(problems.Count == 0, $"{view} at {width}x{height}:\n" + string.Join("\n", problems));
     }
 
-    private static GameStart Open(string view, int width, int height)
+    private static GameStart Open(string view, int width, int height, bool noAds = false)
     {
         bool painting = view is "fill" or "brush" or "stickers" or "painting-dialog" or "save";
-        var game = new GameStart(start: painting ? null : new AppStart(), width: width, height: height);
+        var game = new GameStart(services: s => s with { NoAds = noAds }, start: painting ? null : new AppStart(), width: width, height: height);
         if (!painting)
         {
             game.Ui.Wait(4);
