@@ -253,25 +253,7 @@ public static class ApngReader
         int pos = 8;
         while (true)
         {
-            if (pos + 12 > png.Length)
-            {
-                throw new InvalidDataException("truncated PNG: missing IEND");
-            }
-
-            int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-            if (length < 0 || pos + 12L + length > png.Length)
-            {
-                throw new InvalidDataException("truncated PNG chunk");
-            }
-
-            ReadOnlySpan<byte> type = png.Slice(pos + 4, 4);
-            ReadOnlySpan<byte> data = png.Slice(pos + 8, length);
-            uint crc = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
-            if (crc != BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + length)..]))
-            {
-                throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} has a bad CRC");
-            }
-
+            int length = Png.ReadChunk(png, pos, out ReadOnlySpan<byte> type, out ReadOnlySpan<byte> data);
             pos += 12 + length;
             if (type.SequenceEqual("IHDR"u8))
             {

@@ -314,6 +314,35 @@ public static partial class Png
     /// A PNG's chunks read and checked: the header, palette and transparency kept, the image data gathered into
     /// one pooled buffer. Decoding then inflates it a row at a time into the caller's pixels.
     /// </summary>
+    /// <summary>
+    /// The chunk at <paramref name="pos"/>, its length checked against the file and its CRC against its bytes; returns
+    /// the length of its data (the chunk takes 12 bytes more).
+    /// </summary>
+    internal static int ReadChunk(ReadOnlySpan<byte> png, int pos, out ReadOnlySpan<byte> type, out ReadOnlySpan<byte> data)
+    {
+        if (pos + 8 > png.Length)
+        {
+            throw new InvalidDataException("truncated PNG: missing IEND");
+        }
+
+        int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
+        if (length < 0 || pos + 12L + length > png.Length)
+        {
+            throw new InvalidDataException("truncated PNG chunk");
+        }
+
+        type = png.Slice(pos + 4, 4);
+        data = png.Slice(pos + 8, length);
+        uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + length)..]);
+        uint actual = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
+        if (stored != actual)
+        {
+            throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} has a bad CRC");
+        }
+
+        return length;
+    }
+
     private sealed class ParsedPng : IDisposable
     {
         public readonly int width;
@@ -340,26 +369,7 @@ public static partial class Png
             {
                 while (!seenEnd)
                 {
-                    if (pos + 8 > png.Length)
-                    {
-                        throw new InvalidDataException("truncated PNG: missing IEND");
-                    }
-
-                    int length = BinaryPrimitives.ReadInt32BigEndian(png[pos..]);
-                    if (length < 0 || pos + 12L + length > png.Length)
-                    {
-                        throw new InvalidDataException("truncated PNG chunk");
-                    }
-
-                    ReadOnlySpan<byte> type = png.Slice(pos + 4, 4);
-                    ReadOnlySpan<byte> data = png.Slice(pos + 8, length);
-                    uint stored = BinaryPrimitives.ReadUInt32BigEndian(png[(pos + 8 + length)..]);
-                    uint actual = PngCrc.Update(PngCrc.Update(0xFFFFFFFFu, type), data) ^ 0xFFFFFFFFu;
-                    if (stored != actual)
-                    {
-                        throw new InvalidDataException($"PNG chunk {System.Text.Encoding.ASCII.GetString(type)} has a bad CRC");
-                    }
-
+                    int length = ReadChunk(png, pos, out ReadOnlySpan<byte> type, out ReadOnlySpan<byte> data);
                     if (type.SequenceEqual("IHDR"u8))
                     {
                         if (length != 13)
