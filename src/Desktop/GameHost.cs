@@ -386,7 +386,7 @@ internal sealed partial class GameHost
             TrackWindow();
 
             // Minimised, or another window has the focus: the desktop's pause.
-            runtime.ReportPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+            runtime.ReportPaused(runtime.Screen.minimised || !Raylib.IsWindowFocused());
             runtime.Input.BeginFrame(read);
             runtime.Update();
 
